@@ -1,0 +1,85 @@
+using Microsoft.Extensions.Time.Testing;
+
+namespace Menagerie.Engine;
+
+/// <summary>A piece of the engine that joins the frame loop (physics, animation, audio mixing, the interface).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Lower runs first within each phase.</summary>
+    int Order => 0;
+    /// <summary>After every behaviour's FixedUpdate, once per fixed step.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After Update and the sequence pass.</summary>
+    void AfterUpdate() { }
+    /// <summary>After LateUpdate (layout, animation poses, audio timing).</summary>
+    void AfterLateUpdate() { }
+    /// <summary>After the end-of-frame work and destruction, before drawing.</summary>
+    void EndOfFrame() { }
+}
+
+/// <summary>
+/// All engine state of one running game: its objects, scenes, time, input, screen, clock, random source,
+/// resources and systems. The static faces (<see cref="Time"/>, <see cref="Input"/>, …) read
+/// <see cref="Current"/>; each host makes its own context, so tests start from a clean one.
+/// </summary>
+public sealed class EngineContext
+{
+    private static EngineContext? s_Current;
+    private readonly List<IEngineSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+
+    public EngineContext(TimeProvider? timeProvider = null)
+    {
+        TimeProvider = timeProvider ?? new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+    }
+
+    /// <summary>The context the static faces use. Set by the host that owns it.</summary>
+    public static EngineContext Current
+    {
+        get => s_Current ??= new EngineContext();
+        set => s_Current = value;
+    }
+
+    public static bool HasCurrent => s_Current != null;
+
+    public World World { get; } = new();
+    public SceneStore Scenes { get; } = new();
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public ApplicationState App { get; } = new();
+    public RandomSource Random { get; } = new(Environment.TickCount);
+    public ResourceStore Resources { get; } = new();
+    public TimeProvider TimeProvider { get; set; }
+    public long FixedStepCount { get; internal set; }
+
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+
+    /// <summary>The system of a type, made and added on first use.</summary>
+    public T GetSystem<T>() where T : class, IEngineSystem, new()
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var made = new T();
+        AddSystem(made);
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Context-wide services (platform stand-ins, backends) by type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,234 @@
+namespace Menagerie.Engine;
+
+/// <summary>
+/// The build list and the loaded scenes. Loading is single mode: the old scene's objects are destroyed,
+/// except those kept with DontDestroyOnLoad, and the new scene's builder runs with Awake held back until it
+/// has made every object.
+/// </summary>
+public sealed class SceneStore
+{
+    private readonly List<SceneDefinition> _buildList = new();
+    private readonly Scene _persistent = new("DontDestroyOnLoad", -1);
+    private Scene _active;
+    private AsyncOperation? _pending;
+
+    /// <summary>Frames an asynchronous load spends before it reaches 0.9.</summary>
+    public int AsyncLoadFrames { get; set; } = 2;
+
+    internal SceneStore()
+    {
+        _active = new Scene("Untitled", -1);
+    }
+
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneUnloaded;
+
+    public IReadOnlyList<SceneDefinition> BuildList => _buildList;
+    public Scene ActiveScene => _active;
+    public Scene PersistentScene => _persistent;
+
+    /// <summary>Adds a scene at the end of the build list; its index is its position.</summary>
+    public SceneDefinition Register(string name, Action<Scene> build)
+    {
+        if (_buildList.Any(s => s.Name == name)) throw new InvalidOperationException($"scene '{name}' is already in the build list");
+        var def = new SceneDefinition(name, _buildList.Count, build);
+        _buildList.Add(def);
+        return def;
+    }
+
+    public SceneDefinition Resolve(string name) =>
+        _buildList.FirstOrDefault(s => s.Name == name)
+        ?? throw new ArgumentException($"Scene '{name}' is not in the build list (known: {string.Join(", ", _buildList.Select(s => s.Name))})", nameof(name));
+
+    public SceneDefinition Resolve(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < _buildList.Count
+            ? _buildList[buildIndex]
+            : throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Scene build index {buildIndex} is not in the build list (0 to {_buildList.Count - 1})");
+
+    /// <summary>Loads a scene now: the old one is destroyed and the new one built before this returns.</summary>
+    public Scene LoadNow(SceneDefinition def)
+    {
+        if (_pending != null && _pending.Target != def) _pending = null;
+        return Activate(def);
+    }
+
+    /// <summary>Starts an asynchronous load; it progresses once per frame at the end of the frame.</summary>
+    public AsyncOperation LoadAsync(SceneDefinition def)
+    {
+        _pending = new AsyncOperation(def);
+        return _pending;
+    }
+
+    /// <summary>End-of-frame work of a pending load.</summary>
+    internal void Tick()
+    {
+        var op = _pending;
+        if (op == null) return;
+        if (op.FramesLoaded < AsyncLoadFrames)
+        {
+            op.FramesLoaded++;
+            op.Progress = 0.9f * op.FramesLoaded / Math.Max(1, AsyncLoadFrames);
+            return;
+        }
+        op.Progress = 0.9f;
+        if (!op.AllowSceneActivation) return;
+        _pending = null;
+        Activate(op.Target);
+        op.Progress = 1f;
+        op.IsDone = true;
+        op.RaiseCompleted();
+    }
+
+    public bool IsLoading => _pending != null;
+
+    private Scene Activate(SceneDefinition def)
+    {
+        var old = _active;
+        var world = EngineContext.Current.World;
+        foreach (var root in old.RootList.ToArray()) world.DestroyImmediate(root);
+        old.RootList.Clear();
+        old.IsLoaded = false;
+        SceneUnloaded?.Invoke(old);
+
+        var scene = new Scene(def.Name, def.BuildIndex);
+        _active = scene;
+        world.Construct(() => { def.Build(scene); return 0; });
+        ActiveSceneChanged?.Invoke(old, scene);
+        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        return scene;
+    }
+
+    internal void AddRoot(GameObject go, Scene? scene)
+    {
+        scene ??= _active;
+        go.OwnerScene = scene;
+        scene.RootList.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        go.OwnerScene?.RootList.Remove(go);
+        go.OwnerScene = null;
+    }
+
+    internal void DontDestroyOnLoad(EngineObject obj)
+    {
+        var go = obj switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException("only game objects and components can be kept across scenes"),
+        };
+        var root = go.Transform.Root.GameObject;
+        if (root.OwnerScene == _persistent) return;
+        RemoveRoot(root);
+        AddRoot(root, _persistent);
+    }
+
+    /// <summary>The loaded scenes: the active one, then the persistent one.</summary>
+    public IEnumerable<Scene> Loaded
+    {
+        get
+        {
+            yield return _active;
+            yield return _persistent;
+        }
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in Loaded)
+            foreach (var root in scene.RootList)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    internal List<T> FindAll<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in Loaded)
+            foreach (var root in scene.RootList.ToArray())
+                root.CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    internal GameObject? FindObject(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.TrimStart('/').Split('/', 2);
+            foreach (var scene in Loaded)
+                foreach (var root in scene.RootList)
+                    if (root.Name == parts[0] && root.ActiveInHierarchy)
+                    {
+                        var t = parts.Length > 1 ? root.Transform.Find(parts[1]) : root.Transform;
+                        if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                    }
+            return null;
+        }
+        foreach (var scene in Loaded)
+            foreach (var root in scene.RootList)
+            {
+                var hit = FindByName(root, nameOrPath);
+                if (hit != null) return hit;
+            }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.ChildList)
+        {
+            var hit = FindByName(c.GameObject, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
+
+    internal GameObject[] FindAllWithTag(string tag) =>
+        FindAll<Transform>(false).Select(t => t.GameObject).Where(g => g.CompareTag(tag)).ToArray();
+}
+
+/// <summary>The classic static face of the scene store of the current engine context.</summary>
+public static class SceneManager
+{
+    private static SceneStore Store => EngineContext.Current.Scenes;
+
+    public static Scene GetActiveScene() => Store.ActiveScene;
+    public static int SceneCountInBuildSettings => Store.BuildList.Count;
+
+    /// <summary>Loads by name at once (single mode).</summary>
+    public static void LoadScene(string name) => Store.LoadNow(Store.Resolve(name));
+
+    public static void LoadScene(int buildIndex) => Store.LoadNow(Store.Resolve(buildIndex));
+
+    public static AsyncOperation LoadSceneAsync(string name) => Store.LoadAsync(Store.Resolve(name));
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => Store.LoadAsync(Store.Resolve(buildIndex));
+
+    public static event Action<Scene, Scene>? ActiveSceneChanged
+    {
+        add => Store.ActiveSceneChanged += value;
+        remove => Store.ActiveSceneChanged -= value;
+    }
+
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => Store.SceneLoaded += value;
+        remove => Store.SceneLoaded -= value;
+    }
+
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => Store.SceneUnloaded += value;
+        remove => Store.SceneUnloaded -= value;
+    }
+}

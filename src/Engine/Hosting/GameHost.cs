@@ -1,0 +1,142 @@
+namespace Menagerie.Engine;
+
+/// <summary>
+/// Runs the frame loop over one <see cref="EngineContext"/>: input, fixed steps (with catch-up after a slow
+/// frame, up to a cap), Start of new behaviours, Update, the sequence pass, LateUpdate, end-of-frame waits,
+/// destruction, pending scene loads, then drawing. Hosts differ only in what they create: the clock, the
+/// input source, the window and renderer, audio.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private double _fixedAccumulator;
+    private bool _quitDone;
+
+    protected GameHost(TimeProvider clock)
+    {
+        Context = new EngineContext(clock);
+        EngineContext.Current = Context;
+    }
+
+    public EngineContext Context { get; }
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of a long gap is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>False once the host has quit.</summary>
+    public bool Running { get; private set; } = true;
+
+    /// <summary>Raised after each frame's drawing.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Makes this host's context the one the static faces read.</summary>
+    public void MakeCurrent() => EngineContext.Current = Context;
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (!Running) return;
+        MakeCurrent();
+        var t = Context.Time;
+        float dt = Math.Clamp(unscaledDelta, 0f, t.MaximumDeltaTime);
+        t.FrameCount++;
+        t.UnscaledDeltaTime = dt;
+        t.UnscaledTime += dt;
+        t.DeltaTime = dt * t.TimeScale;
+        t.Time += t.DeltaTime;
+
+        var input = Context.Input;
+        input.BeginFrame();
+        PollInput(input);
+        input.EndFeed();
+
+        var world = Context.World;
+        world.RunStarts();
+
+        _fixedAccumulator += t.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= t.FixedDeltaTime - 1e-9 && t.FixedDeltaTime > 0f)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
+            t.InFixedStep = true;
+            try
+            {
+                world.RunFixedUpdate();
+                foreach (var s in Context.Systems.ToArray()) s.FixedStep(t.FixedDeltaTime);
+                t.FixedTime += t.FixedDeltaTime;
+                Context.FixedStepCount++;
+                world.Sequences.RunFixedPass(world);
+            }
+            finally { t.InFixedStep = false; }
+            _fixedAccumulator -= t.FixedDeltaTime;
+            steps++;
+        }
+
+        world.RunUpdate();
+        world.Sequences.RunFramePass(world);
+        foreach (var s in Context.Systems.ToArray()) s.AfterUpdate();
+        world.RunLateUpdate();
+        foreach (var s in Context.Systems.ToArray()) s.AfterLateUpdate();
+        world.Sequences.RunEndOfFramePass(world);
+        world.RunDestroyQueue();
+        Context.Scenes.Tick();
+        foreach (var s in Context.Systems.ToArray()) s.EndOfFrame();
+
+        Draw();
+        FrameEnded?.Invoke();
+
+        if (Context.App.QuitRequested) Quit();
+    }
+
+    /// <summary>Feeds this frame's input into the model (between BeginFrame and EndFeed).</summary>
+    protected virtual void PollInput(InputState input) { }
+
+    /// <summary>Draws the frame (nothing headless).</summary>
+    protected virtual void Draw() { }
+
+    /// <summary>The application lost or regained focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        MakeCurrent();
+        if (Context.App.IsFocused == focused) return;
+        Context.App.RaiseFocus(focused);
+        Context.World.Broadcast(b => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>The application was paused (minimised) or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        MakeCurrent();
+        if (Context.App.IsPaused == paused) return;
+        Context.App.RaisePause(paused);
+        Context.World.Broadcast(b => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>Quits: OnApplicationQuit on every live behaviour, the quitting event, then the scene is torn down.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        MakeCurrent();
+        Context.World.Broadcast(b => b.OnApplicationQuit());
+        Context.App.RaiseQuitting();
+        Context.App.IsPlaying = false;
+        foreach (var scene in Context.Scenes.Loaded.ToArray())
+            foreach (var root in scene.GetRootGameObjects())
+                Context.World.DestroyImmediate(root);
+        Running = false;
+        OnQuit();
+    }
+
+    /// <summary>Backend clean-up after quitting.</summary>
+    protected virtual void OnQuit() { }
+
+    public virtual void Dispose()
+    {
+        if (Running) Quit();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Menagerie.Engine;
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
+
+/// <summary>One finger on the screen this frame. Positions are screen pixels, origin bottom-left, y up.</summary>
+public struct Touch
+{
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+    public int TapCount;
+
+    public int fingerId => FingerId;
+    public Vector2 position => Position;
+    public Vector2 deltaPosition => DeltaPosition;
+    public TouchPhase phase => Phase;
+}
+
+/// <summary>Keys the game and the hosts read. Names follow the classic key codes.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Escape, Return, Space, Backspace, Tab, Delete,
+    LeftArrow, RightArrow, UpArrow, DownArrow,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Plus, Minus,
+}
+
+/// <summary>
+/// The one input model every backend and every test feeds: per frame, the host calls <see cref="BeginFrame"/>,
+/// then reports the mouse, the wheel, keys and real touches, then <see cref="EndFeed"/>. The mouse acts as
+/// touch 0 while its primary button is held (and in the frame it is released) when no real touch is down.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _down = new();
+    private readonly HashSet<KeyCode> _up = new();
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _mouseUp = new bool[3];
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private readonly List<(int id, Vector2 pos)> _rawTouches = new();
+    private Vector2 _mousePosition, _lastMousePosition;
+    private bool _mouseTouchActive;
+    private string _typed = "";
+
+    public Vector2 MousePosition => _mousePosition;
+    public Vector2 MouseDelta => _mousePosition - _lastMousePosition;
+    /// <summary>Wheel movement this frame, in notches (positive away from the user).</summary>
+    public float ScrollDelta { get; private set; }
+    public bool MousePresent { get; set; } = true;
+    public bool TouchSupported { get; set; }
+    public IReadOnlyList<Touch> Touches => _touches;
+    public string InputString => _typed;
+
+    public void BeginFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+        Array.Clear(_mouseDown);
+        Array.Clear(_mouseUp);
+        ScrollDelta = 0;
+        _lastMousePosition = _mousePosition;
+        _rawTouches.Clear();
+        _typed = "";
+    }
+
+    public void SetMousePosition(Vector2 screenPosition) => _mousePosition = screenPosition;
+
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button > 2) return;
+        if (held && !_mouseHeld[button]) _mouseDown[button] = true;
+        if (!held && _mouseHeld[button]) _mouseUp[button] = true;
+        _mouseHeld[button] = held;
+    }
+
+    public void AddScroll(float notches) => ScrollDelta += notches;
+
+    public void SetKey(KeyCode key, bool held)
+    {
+        if (held && _held.Add(key)) _down.Add(key);
+        if (!held && _held.Remove(key)) _up.Add(key);
+    }
+
+    public void AddText(string text) => _typed += text;
+
+    /// <summary>A real finger that is down this frame.</summary>
+    public void AddRawTouch(int id, Vector2 screenPosition) => _rawTouches.Add((id, screenPosition));
+
+    /// <summary>Builds this frame's touches from the raw fingers (or the mouse) and the previous frame's.</summary>
+    public void EndFeed()
+    {
+        _touches.Clear();
+        if (_rawTouches.Count > 0)
+        {
+            _mouseTouchActive = false;
+            foreach (var (id, pos) in _rawTouches)
+            {
+                if (_lastTouchPos.TryGetValue(id, out var last))
+                    _touches.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = pos - last, Phase = pos == last ? TouchPhase.Stationary : TouchPhase.Moved, TapCount = 1 });
+                else
+                    _touches.Add(new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began, TapCount = 1 });
+            }
+            foreach (var (id, last) in _lastTouchPos)
+                if (!_rawTouches.Exists(t => t.id == id))
+                    _touches.Add(new Touch { FingerId = id, Position = last, Phase = TouchPhase.Ended, TapCount = 1 });
+            _lastTouchPos.Clear();
+            foreach (var (id, pos) in _rawTouches) _lastTouchPos[id] = pos;
+            return;
+        }
+        foreach (var (id, last) in _lastTouchPos)
+            _touches.Add(new Touch { FingerId = id, Position = last, Phase = TouchPhase.Ended, TapCount = 1 });
+        _lastTouchPos.Clear();
+
+        if (_mouseDown[0])
+        {
+            _mouseTouchActive = true;
+            _touches.Add(new Touch { FingerId = 0, Position = _mousePosition, Phase = TouchPhase.Began, TapCount = 1 });
+        }
+        else if (_mouseTouchActive && _mouseHeld[0])
+        {
+            var d = MouseDelta;
+            _touches.Add(new Touch { FingerId = 0, Position = _mousePosition, DeltaPosition = d, Phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, TapCount = 1 });
+        }
+        else if (_mouseTouchActive && _mouseUp[0])
+        {
+            _mouseTouchActive = false;
+            _touches.Add(new Touch { FingerId = 0, Position = _mousePosition, DeltaPosition = MouseDelta, Phase = TouchPhase.Ended, TapCount = 1 });
+        }
+        else
+        {
+            _mouseTouchActive = false;
+        }
+    }
+
+    public bool GetKey(KeyCode key) => _held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _up.Contains(key);
+    public bool AnyKey => _held.Count > 0 || _mouseHeld[0] || _mouseHeld[1] || _mouseHeld[2];
+    public bool AnyKeyDown => _down.Count > 0 || _mouseDown[0] || _mouseDown[1] || _mouseDown[2];
+    public bool GetMouseButton(int b) => (uint)b <= 2 && _mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => (uint)b <= 2 && _mouseDown[b];
+    public bool GetMouseButtonUp(int b) => (uint)b <= 2 && _mouseUp[b];
+}
+
+/// <summary>The classic static face of the current context's <see cref="InputState"/>.</summary>
+public static class Input
+{
+    private static InputState S => EngineContext.Current.Input;
+
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 mousePosition => S.MousePosition;
+    public static Vector2 MouseScrollDelta => new(0, S.ScrollDelta);
+    public static Vector2 mouseScrollDelta => MouseScrollDelta;
+    public static int TouchCount => S.Touches.Count;
+    public static int touchCount => S.Touches.Count;
+    public static Touch GetTouch(int index) => S.Touches[index];
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+    public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static bool AnyKey => S.AnyKey;
+    public static bool AnyKeyDown => S.AnyKeyDown;
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static bool MousePresent => S.MousePresent;
+    public static bool TouchSupported => S.TouchSupported;
+    public static string InputString => S.InputString;
+}
