@@ -4,11 +4,12 @@
 /// </summary>
 internal static class EconomyContext
 {
-    public static GameConfig Config => GamePlayer.Instance.configs;
+    /// <summary>The driver's configuration when a driver exists, the content catalogue's otherwise.</summary>
+    public static GameConfig Config => GamePlayer.HasInstance && GamePlayer.Instance.configs is { } c ? c : GameCatalogue.Current.Config;
 
-    public static PlayerData Data => GamePlayer.Instance.data;
+    public static PlayerData Data => GamePlayer.PlayerDataSource.Data;
 
-    public static Animal? GetAnimal(int id) => GamePlayer.Instance.GetAnimal(id);
+    public static Animal? GetAnimal(int id) => GamePlayer.HasInstance ? GamePlayer.Instance.GetAnimal(id) : GameCatalogue.Current.GetAnimal(id);
 
     /// <summary>The bonus of the configured technology of a type at the player's level; 0 when none is configured.</summary>
     public static float TechBonus(PlayerData data, GameConfig config, ZooTech.ZooTechType type)

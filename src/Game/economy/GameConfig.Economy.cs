@@ -3,14 +3,6 @@ using Menagerie.Engine;
 /// <summary>The configuration's level tables: production gain and upgrade price per habitat level.</summary>
 public partial class GameConfig
 {
-    public float MinDirtyPercentToClean => m_MinDirtyPercentToClean;
-    public List<CleanessIncome> CleanessIncomes => m_CleanessIncomes;
-    public ZooArea[] DefaultZooAreas => m_DefaultZooAreas;
-    public List<ZooTech> AllTechs => m_AllTechs;
-
-    /// <summary>The merge bonuses of a merge count; a count outside the list is an error.</summary>
-    public MergeInfo GetMergeInfo(int mergeCount) => m_MergeInfo[mergeCount];
-
     /// <summary>The first configured technology of a type; none when the configuration has none.</summary>
     public ZooTech? FindTech(ZooTech.ZooTechType type)
     {
@@ -64,37 +56,33 @@ public partial class GameConfig
     }
 
     /// <summary>
-    /// Problems of the economy tables that would break a formula during play, each naming its table; empty when
-    /// the tables are sound.
+    /// The economy tables that are too short for their formulas, as (table, problem); empty when every formula
+    /// can be evaluated. Found at load rather than as an index error in the middle of play.
     /// </summary>
-    public List<string> EconomyTableProblems()
+    public List<(string table, string problem)> EconomyTableProblems()
     {
-        var problems = new List<string>();
-        if (m_CurrencyGainPerLevel is null || m_CurrencyGainPerLevel.Length < 2)
-            problems.Add($"m_CurrencyGainPerLevel needs at least 2 entries (has {m_CurrencyGainPerLevel?.Length ?? 0})");
-        var upgrade = m_HabitatUpgradeCostPerLevel;
+        var problems = new List<(string, string)>();
+        int gain = m_CurrencyGainPerLevel?.Length ?? 0;
+        if (gain < 2) problems.Add(("m_CurrencyGainPerLevel", $"{gain} entries; the level formula needs at least 2 (bands, then the factor past them)"));
+        var upgrade = m_HabitatUpgradeCostPerLevel ?? [];
         int rarities = Enum.GetValues<Rarity>().Length;
-        if (upgrade is null || upgrade.Length < rarities)
-            problems.Add($"m_HabitatUpgradeCostPerLevel needs one entry per rarity ({rarities}, has {upgrade?.Length ?? 0})");
-        if (upgrade is not null)
-            for (int r = 0; r < upgrade.Length; r++)
-            {
-                int count = upgrade[r]?.CostPerLevel?.Count ?? 0;
-                if (count < 2) problems.Add($"m_HabitatUpgradeCostPerLevel[{r}].m_CostPerLevel needs at least 2 entries (has {count})");
-            }
+        if (upgrade.Length < rarities) problems.Add(("m_HabitatUpgradeCostPerLevel", $"{upgrade.Length} entries; one per rarity ({rarities}) is needed"));
+        for (int r = 0; r < upgrade.Length; r++)
+        {
+            int count = upgrade[r]?.CostPerLevel?.Count ?? 0;
+            if (count < 2) problems.Add(($"m_HabitatUpgradeCostPerLevel[{r}].m_CostPerLevel", $"{count} entries; the price formula needs at least 2 (a base multiplier, then the factor past the bands)"));
+        }
         int merges = m_MergeInfo?.Count ?? 0;
-        if (merges < AreaBuilding.MAX_MERGES + 1)
-            problems.Add($"m_MergeInfo needs {AreaBuilding.MAX_MERGES + 1} entries, one per merge count (has {merges})");
-        if ((m_CleanessIncomes?.Count ?? 0) == 0)
-            problems.Add("m_CleanessIncomes needs at least 1 tier");
+        if (merges < AreaBuilding.MAX_MERGES + 1) problems.Add(("m_MergeInfo", $"{merges} entries; merge counts 0 to {AreaBuilding.MAX_MERGES} need {AreaBuilding.MAX_MERGES + 1}"));
+        if ((m_CleanessIncomes?.Count ?? 0) == 0) problems.Add(("m_CleanessIncomes", "no cleanliness tiers"));
         return problems;
     }
 
-    /// <summary>Fails with every problem of the economy tables, naming the file's asset and each table.</summary>
+    /// <summary>Fails with every problem of the economy tables, each naming its table.</summary>
     public void ValidateEconomyTables()
     {
         var problems = EconomyTableProblems();
         if (problems.Count > 0)
-            throw new ContentException($"GameConfig '{Name}': {string.Join("; ", problems)}");
+            throw new ContentException($"GameConfig '{Name}': " + string.Join("; ", problems.Select(p => $"field '{p.table}': {p.problem}")));
     }
 }

@@ -22,15 +22,36 @@ public interface IOfflineEarningsView
 /// <summary>The game driver's economy: production every frame, offline earnings, placing animals, merging.</summary>
 public partial class GamePlayer
 {
-    /// <summary>The offline earnings of the current stay have been computed (cleared on application pause).</summary>
-    [NonSerialized] internal bool m_CalculatedOfflineEarnings;
+    /// <summary>Happiness and stars of the zoo.</summary>
+    public HappinessController? m_Happiness;
 
-    /// <summary>Where offline earnings are shown; the popup registers itself here.</summary>
+    // The clock read once per frame for the production check.
+    [NonSerialized] private long m_ProductionFrame = -1;
+    [NonSerialized] private DateTime m_ProductionNow;
+
+    public HappinessController? Happiness => m_Happiness;
+
+    /// <summary>Where offline earnings are shown; the offline earnings popup registers itself here.</summary>
     public IOfflineEarningsView? OfflineEarningsView { get; set; }
 
     public bool CalculatedOfflineEarnings => m_CalculatedOfflineEarnings;
 
     // ---- production ----
+
+    /// <summary>A cycle is due at the habitat's current rate. Reads the clock once per frame, not per habitat.</summary>
+    partial void IsProductionDue(AreaBuilding slot, ref bool due)
+    {
+        if (slot.Animal is null) return;
+        long frame = Time.FrameCount;
+        if (frame != m_ProductionFrame)
+        {
+            m_ProductionFrame = frame;
+            m_ProductionNow = Clock.UtcNow;
+        }
+        due = slot.TimeProgressAt(m_ProductionNow) >= 1f;
+    }
+
+    partial void AccumulateDueHabitat(BuildingReference reference, DateTime now) => data.AccumulateCoins(reference, now);
 
     /// <summary>
     /// The per-frame production step: every occupied habitat with at least one cycle due at its current rate
@@ -40,7 +61,7 @@ public partial class GamePlayer
     {
         var record = data;
         var areas = record.areas;
-        var config = configs;
+        var config = EconomyContext.Config;
         for (int a = 0; a < areas.Count; a++)
         {
             var buildings = areas[a].buildings;
@@ -68,10 +89,15 @@ public partial class GamePlayer
         }
     }
 
+    partial void ShowOfflineEarningsAtStart() => ShowOfflineEarnings();
+
+    partial void ShowOfflineEarningsOnResume() => ShowOfflineEarnings();
+
     /// <summary>Computes the offline earnings once per stay and shows them when there are any.</summary>
     public void ShowOfflineEarnings()
     {
-        if (!IsScriptedTutorialCompleted() || m_CalculatedOfflineEarnings) return;
+        // Until the scripted tutorial is done the habitats simply catch up frame by frame.
+        if (!data.TutorialFinished || m_CalculatedOfflineEarnings) return;
         CalculateOfflineEarnings();
         double sum = 0;
         foreach (var area in data.areas)
@@ -93,8 +119,55 @@ public partial class GamePlayer
                 record.DoubleOfflineEarnings(new BuildingReference(a, i));
     }
 
-    /// <summary>Pausing ends the stay: the next resume computes offline earnings again.</summary>
-    internal void ResetOfflineEarningsOnPause() => m_CalculatedOfflineEarnings = false;
+    // ---- the listeners the zoo start wires ----
+
+    /// <summary>Every slot's unlock, new habitat, upgrade and merge recompute the soft-currency factor.</summary>
+    partial void SubscribeHabitatFactorEvents(PlayerData record)
+    {
+        foreach (var area in record.areas)
+        foreach (var slot in area.buildings)
+        {
+            slot.OnUnlock += record.RecalculateSoftCurrencyFactor;
+            slot.OnCreateNewHabitat += record.RecalculateSoftCurrencyFactor;
+            slot.OnUpgrade += record.RecalculateSoftCurrencyFactor;
+            slot.OnMergeAnimals += record.RecalculateSoftCurrencyFactor;
+        }
+    }
+
+    partial void UnsubscribeHabitatFactorEvents(PlayerData record)
+    {
+        foreach (var area in record.areas)
+        foreach (var slot in area.buildings)
+        {
+            slot.OnUnlock -= record.RecalculateSoftCurrencyFactor;
+            slot.OnCreateNewHabitat -= record.RecalculateSoftCurrencyFactor;
+            slot.OnUpgrade -= record.RecalculateSoftCurrencyFactor;
+            slot.OnMergeAnimals -= record.RecalculateSoftCurrencyFactor;
+        }
+    }
+
+    /// <summary>Save after the habitat changes that matter most; count upgrades and cleanings.</summary>
+    partial void SubscribeStaticHabitatEvents()
+    {
+        AreaBuilding.OnAnyUpgrade += Save;
+        AreaBuilding.OnAnyCreateNewHabitat += Save;
+        AreaBuilding.OnAnyMergeAnimals += Save;
+        AreaBuilding.OnAnyUnlock += Save;
+        AreaBuilding.OnAnyUpgrade += CountUpgradeStats;
+        AreaBuilding.OnAnyMaintenance += CountMaintenanceStats;
+    }
+
+    partial void UnsubscribeStaticHabitatEvents()
+    {
+        AreaBuilding.OnAnyUpgrade -= Save;
+        AreaBuilding.OnAnyCreateNewHabitat -= Save;
+        AreaBuilding.OnAnyMergeAnimals -= Save;
+        AreaBuilding.OnAnyUnlock -= Save;
+        AreaBuilding.OnAnyUpgrade -= CountUpgradeStats;
+        AreaBuilding.OnAnyMaintenance -= CountMaintenanceStats;
+    }
+
+    partial void RecalculateSoftCurrencyFactorOf(PlayerData record) => record.RecalculateSoftCurrencyFactor();
 
     // ---- room and placement ----
 
@@ -198,6 +271,9 @@ public partial class GamePlayer
             }
         return null;
     }
+
+    /// <summary>The arrival sequence of a placed animal (camera, the pet's appearing, zoom), built with the habitat objects.</summary>
+    partial void AnimatePetAcquirement(BuildingReference reference);
 
     // ---- merging ----
 

@@ -255,7 +255,7 @@ public class HappinessController : MonoBehaviour
     /// <summary>Slots bought beyond the authored default areas, over the areas the player has.</summary>
     public void CalculateExpansionHappiness()
     {
-        var defaults = Driver.configs.DefaultZooAreas;
+        var defaults = EconomyContext.Config.DefaultZooAreas;
         var areas = Data.areas;
         int bought = 0;
         for (int a = 0; a < areas.Count && a < defaults.Length; a++)

@@ -112,15 +112,29 @@ internal sealed class EconomyZoo : IDisposable
         return config;
     }
 
+    /// <summary>A saved record handed to the driver as it is; nothing is written.</summary>
+    private sealed class FixedSource(PlayerData data) : IPlayerDataSource
+    {
+        public PlayerData Data => data;
+        public bool FirstPlay => false;
+        public bool IsAvailable => true;
+        public void Save() { }
+    }
+
     /// <summary>The game driver of the zoo scene, holding this record, configuration and catalogue.</summary>
     private static GamePlayer InstallDriver(GameConfig config, PlayerData data, List<Animal> animals)
     {
+        GamePlayer.ResetProcessState();
+        GamePlayer.PlayerDataSource = new FixedSource(data);
         var player = new GameObject("GamePlayer").AddComponent<GamePlayer>();
         player.configs = config;
-        player.data = data;
         player.m_AllAnimals = animals.ToArray();
         return player;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        GamePlayer.ResetProcessState();
+    }
 }

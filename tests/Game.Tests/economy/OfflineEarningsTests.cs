@@ -48,9 +48,11 @@ public class OfflineEarningsTests
         Assert.Single(view.Shown);
 
         // A pause ends the stay; coming back computes and shows again.
-        zoo.Player.ResetOfflineEarningsOnPause();
-        zoo.Player.ShowOfflineEarnings();
-        Assert.Equal(2, view.Shown.Count);
+        zoo.Host.SetPaused(true);
+        Assert.False(zoo.Player.CalculatedOfflineEarnings);
+        zoo.Advance(150);
+        zoo.Host.SetPaused(false);
+        Assert.Equal([400.0, 400.0], view.Shown);
     }
 
     [Fact]
