@@ -52,7 +52,8 @@ public class OfflineEarningsTests
         Assert.False(zoo.Player.CalculatedOfflineEarnings);
         zoo.Advance(150);
         zoo.Host.SetPaused(false);
-        Assert.Equal([400.0, 400.0], view.Shown);
+        // 300 s since the last credit, all of it fully dirty: 15 cycles at 20 s, 300 coins each.
+        Assert.Equal([400.0, 600.0], view.Shown);
     }
 
     [Fact]
