@@ -100,6 +100,7 @@ internal static class CatalogueValidator
     private static void CheckConfig(GameCatalogue c, Action<Asset, string, string> bad)
     {
         var g = c.Config;
+        foreach (var (table, problem) in g.EconomyTableProblems()) bad(g, table, problem);
         var w = g.InitialCurrencies;
         if (w.Coin < 0 || w.Ticket < 0 || w.Stardust < 0) bad(g, "m_InitialCurrencies", "a negative amount");
         if (g.CurrencyGainPerLevel.Length == 0) bad(g, "m_CurrencyGainPerLevel", "no bands");
