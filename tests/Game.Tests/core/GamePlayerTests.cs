@@ -305,3 +305,113 @@ public sealed class GamePlayerTests : IDisposable
         Assert.All(chosen, i => Assert.Contains(i, items));
     }
 }
+
+/// <summary>The driver with real habitats: the production step, pause, and the first start's cleaning relief.</summary>
+public sealed class GamePlayerZooTests : IDisposable
+{
+    private sealed class MemorySource(PlayerData data) : IPlayerDataSource
+    {
+        public PlayerData Data { get; } = data;
+        public bool FirstPlay => false;
+        public bool IsAvailable => true;
+        public void Save() { }
+    }
+
+    private readonly HeadlessHost _host = new(seed: 21);
+    private readonly PlayerData _data = new();
+
+    public GamePlayerZooTests()
+    {
+        GamePlayer.ResetProcessState();
+        _data.areas.Add(ZooAreaCopy.Of(GameCatalogue.Current.Config.DefaultZooAreas[0]));
+        GamePlayer.PlayerDataSource = new MemorySource(_data);
+    }
+
+    public void Dispose()
+    {
+        GamePlayer.ResetProcessState();
+        _host.Dispose();
+    }
+
+    private AreaBuilding Populate(int slot, string kind)
+    {
+        var b = _data[0, slot];
+        if (!b.IsUnlocked) b.Unlock();
+        b.AddAnimal(GameCatalogue.Current.Animals.First(a => a.AssetName == kind));
+        return b;
+    }
+
+    private GamePlayer StartZoo()
+    {
+        var go = new GameObject("GamePlayer");
+        go.AddComponent<CleanHack>();
+        var driver = go.AddComponent<GamePlayer>();
+        _host.Step();
+        return driver;
+    }
+
+    [Fact]
+    public void Production_runs_every_frame_and_stops_while_paused()
+    {
+        var habitat = Populate(0, "Raccoon");
+        GamePlayer.FirstTime = false; // not the first start: no offline popup, no relief
+        StartZoo();
+        _host.RunFor(habitat.GenerationInterval * 3 + 0.5f);
+        double earned = habitat.Coins;
+        Assert.True(earned > 0);
+        _host.SetPaused(true);
+        _host.RunFor(habitat.GenerationInterval * 5);
+        Assert.Equal(earned, habitat.Coins);
+        _host.SetPaused(false);
+        _host.SetFocus(false);
+        _host.RunFor(habitat.GenerationInterval * 5);
+        Assert.Equal(earned, habitat.Coins);
+        _host.SetFocus(true);
+        _host.RunFor(habitat.GenerationInterval * 2 + 0.5f);
+        Assert.True(habitat.Coins > earned);
+    }
+
+    [Fact]
+    public void The_first_start_cleans_a_share_of_an_all_dirty_zoo_without_counting_cleanings()
+    {
+        var slots = new[] { Populate(0, "Raccoon"), Populate(1, "Moose"), Populate(2, "Llama") };
+        _host.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.All(slots, s => Assert.True(s.IsDirty));
+        Assert.Equal(3, _data.HabitatsDirty.Count());
+        StartZoo();
+        var config = GameCatalogue.Current.Config;
+        int expected = (int)MathF.Ceiling(config.HabitatsToClean * 3);
+        Assert.Equal(3 - expected, _data.HabitatsDirty.Count());
+        Assert.Equal(0, _data.TotalMaintenance);
+    }
+
+    [Fact]
+    public void One_clean_habitat_means_no_relief()
+    {
+        var dirty = new[] { Populate(0, "Raccoon"), Populate(1, "Moose"), Populate(2, "Llama") };
+        _host.Clock.Advance(TimeSpan.FromHours(3));
+        _data[0, 3].Unlock();
+        Populate(3, "Capybara");
+        StartZoo();
+        Assert.Equal(3, _data.HabitatsDirty.Count());
+        Assert.All(dirty, s => Assert.True(s.IsDirty));
+    }
+
+    [Fact]
+    public void Habitat_queries_follow_the_slot_states()
+    {
+        var full = Populate(0, "Raccoon");
+        for (int i = 0; i < 4; i++) _data.AddAnimal(new BuildingReference(0, 0));
+        Assert.True(full.IsAnimalFull);
+        var raccoon = full.Animal!;
+        // Area 0 opens with three slots; one holds the raccoons.
+        Assert.Equal(2, _data.HabitatsCanReceiveAnimal.Count());
+        Assert.True(_data[raccoon].IsNone);
+        Populate(1, "Raccoon");
+        Assert.Equal(new BuildingReference(0, 1), _data[raccoon]);
+        Assert.Empty(_data.HabitatsCanBeCleaned);
+        _host.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(2, _data.HabitatsCanBeCleaned.Count());
+        Assert.Equal(2, _data.HabitatsDirty.Count());
+    }
+}
