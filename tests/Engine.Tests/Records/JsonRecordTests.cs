@@ -38,6 +38,8 @@ public class Record : BaseRecord
     public Inner[] array = [new() { count = 3 }];
     public Vector3 where = new(1, 2, 3);
     public bool flag = true;
+    public DateTime stamp = new(2026, 1, 1); // the runtime's own types are not records
+    public Dictionary<string, int> table = new() { ["a"] = 1 }; // nor are dictionaries
 
     public float Secret { get => m_Secret; set => m_Secret = value; }
     public int NotSaved => m_NotSaved;
