@@ -62,14 +62,16 @@ public sealed class LogFileSink : ILogSink, IDisposable
             if (_writer == null) return;
             try
             {
-                _writer.WriteLine(line);
-                _bytes += Encoding.UTF8.GetByteCount(line) + 1;
-                if (_bytes > MaxBytes)
+                long size = Encoding.UTF8.GetByteCount(line) + 1;
+                if (_bytes > 0 && _bytes + size > MaxBytes)
                 {
                     Close();
                     Rotate();
                     Open();
+                    if (_writer == null) return;
                 }
+                _writer.WriteLine(line);
+                _bytes += size;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {

@@ -22,6 +22,8 @@ public sealed class PrefsStore
     private readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Sections this version does not know (written by a newer one): kept as they are and written back.
+    private readonly Dictionary<string, JsonNode?> _unknownSections = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private readonly TimeProvider _clock;
     private bool _loaded;
@@ -158,6 +160,7 @@ public sealed class PrefsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             _entries.Clear();
+            _unknownSections.Clear();
             var aside = SetAside();
             Debug.LogWarning(aside != null
                 ? $"Preferences file {FilePath} is corrupt ({e.Message}); moved it to {aside} and started from defaults"
@@ -171,6 +174,11 @@ public sealed class PrefsStore
             as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
         foreach (var (section, node) in root)
         {
+            if (section is not ("ints" or "floats" or "strings"))
+            {
+                _unknownSections[section] = node?.DeepClone();
+                continue;
+            }
             if (node is null) continue;
             var map = node as JsonObject ?? throw new JsonException($"\"{section}\" is not an object");
             foreach (var (key, value) in map)
@@ -180,8 +188,7 @@ public sealed class PrefsStore
                 {
                     "ints" => new Entry(Kind.Int, value.GetValue<int>(), 0f, null),
                     "floats" => new Entry(Kind.Float, 0, ReadFloat(value), null),
-                    "strings" => new Entry(Kind.String, 0, 0f, value.GetValue<string>()),
-                    _ => throw new JsonException($"unknown section \"{section}\""),
+                    _ => new Entry(Kind.String, 0, 0f, value.GetValue<string>()),
                 };
             }
         }
@@ -208,6 +215,7 @@ public sealed class PrefsStore
             }
         }
         var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
+        foreach (var (section, node) in _unknownSections) root[section] = node?.DeepClone();
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
