@@ -52,7 +52,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         var config = Config();
         using var host = Process(_dir, config);
         var area = PlayerDataHandler.Data[0];
-        var authored = SavedFields.Get<ZooArea[]>(config, "m_DefaultZooAreas")[0];
+        var authored = config.DefaultZooAreas[0];
         Assert.NotSame(authored, area);
         Assert.NotSame(authored.buildings[0], area.buildings[0]);
         area.buildings[0].coins = 99;
@@ -97,8 +97,8 @@ public sealed class PlayerDataHandlerTests : IDisposable
     {
         using var host = Process(_dir);
         var d = PlayerDataHandler.Data;
-        d.areas.Add(PlayerDataHandler.CopyOf(SavedFields.Get<ZooArea[]>(PlayerDataHandler.Instance.Config!, "m_DefaultZooAreas")[1]));
-        d.areas.Add(PlayerDataHandler.CopyOf(SavedFields.Get<ZooArea[]>(PlayerDataHandler.Instance.Config!, "m_DefaultZooAreas")[2]));
+        d.areas.Add(ZooAreaCopy.Of(PlayerDataHandler.Instance.Config!.DefaultZooAreas[1]));
+        d.areas.Add(ZooAreaCopy.Of(PlayerDataHandler.Instance.Config!.DefaultZooAreas[2]));
         d.Coins = 1234.5;
         d[1, 0].animalID = 7;
         d[1, 0].animalAmount = 3;
@@ -113,9 +113,9 @@ public sealed class PlayerDataHandlerTests : IDisposable
     {
         using var host = Process(_dir);
         var handler = PlayerDataHandler.Instance;
-        var defaults = SavedFields.Get<ZooArea[]>(handler.Config!, "m_DefaultZooAreas");
-        PlayerDataHandler.Data.areas.Add(PlayerDataHandler.CopyOf(defaults[1]));
-        PlayerDataHandler.Data.areas.Add(PlayerDataHandler.CopyOf(defaults[2]));
+        var defaults = handler.Config!.DefaultZooAreas;
+        PlayerDataHandler.Data.areas.Add(ZooAreaCopy.Of(defaults[1]));
+        PlayerDataHandler.Data.areas.Add(ZooAreaCopy.Of(defaults[2]));
         var live = new List<string>();
         handler.Store.AfterFileWrite = p => { if (Path.GetDirectoryName(p) == _dir) live.Add(Path.GetFileName(p)); };
         PastGuard(host);
@@ -148,7 +148,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         var config = Config(defaults);
         using (var first = Process(_dir, config))
         {
-            PlayerDataHandler.Data.areas.Add(PlayerDataHandler.CopyOf(defaults[1]));
+            PlayerDataHandler.Data.areas.Add(ZooAreaCopy.Of(defaults[1]));
             PastGuard(first);
             PlayerDataHandler.Instance.Save();
         }

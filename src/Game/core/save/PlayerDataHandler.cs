@@ -23,8 +23,6 @@ public class PlayerDataHandler : MonoBehaviour
     public const string TEMPLATE_PATH = "PlayerData";
     /// <summary>Name of the handler's object in the scene.</summary>
     public const string OBJECT_NAME = "Player Data";
-    /// <summary>Resource path of the configuration the default template uses.</summary>
-    public const string CONFIG_PATH = "config/GameConfig";
 
     /// <summary>Engine time (seconds since the start) of the last save; 0 at process start.</summary>
     public static float LastSave;
@@ -89,20 +87,38 @@ public class PlayerDataHandler : MonoBehaviour
 
     /// <summary>
     /// Registers the handler's template under "PlayerData": the configuration, the first-play record and the
-    /// auto-save interval authored into it. Without arguments the configuration is the content's.
+    /// auto-save interval authored into it. Without arguments the configuration is the catalogue's.
     /// </summary>
     public static Template RegisterTemplate(GameConfig? config = null, Func<PlayerData>? firstPlayRecord = null, float timeToAutoSave = 120f)
     {
         var template = new Template(TEMPLATE_PATH, go =>
         {
             var h = go.AddComponent<PlayerDataHandler>();
-            h.m_Config = config ?? Resources.Load<GameConfig>(CONFIG_PATH);
-            if (h.m_Config == null) Debug.LogError($"PlayerDataHandler: no game configuration at '{CONFIG_PATH}'; a new game starts without areas");
+            h.m_Config = config ?? GameCatalogue.Current.Config;
             h.m_PlayerData = firstPlayRecord?.Invoke() ?? new PlayerData();
             h.m_TimeToAutoSave = timeToAutoSave;
         });
         EngineContext.Current.Resources.Register(TEMPLATE_PATH, template);
         return template;
+    }
+
+    /// <summary>
+    /// Makes the saved record the game's record: the game driver then reads and saves it through this
+    /// handler. The start-up of the game calls this once per process, before the zoo scene is built.
+    /// </summary>
+    public static void Install()
+    {
+        if (!EngineContext.Current.Resources.IsRegistered(TEMPLATE_PATH)) RegisterTemplate();
+        GamePlayer.PlayerDataSource = new SavedPlayerDataSource();
+    }
+
+    /// <summary>The game driver's view of the saved record.</summary>
+    private sealed class SavedPlayerDataSource : IPlayerDataSource
+    {
+        public PlayerData Data => PlayerDataHandler.Data;
+        public bool FirstPlay { get { _ = Instance; return PlayerDataHandler.FirstPlay; } }
+        public bool IsAvailable => HasInstance;
+        public void Save() { if (HasInstance) s_Instance!.Save(); }
     }
 
     // The statics belong to one process, which is one engine context (tests run several in turn).
@@ -210,7 +226,7 @@ public class PlayerDataHandler : MonoBehaviour
         var defaults = DefaultAreas;
         for (int i = 0; i < n; i++)
         {
-            var area = i < defaults.Length && defaults[i] != null ? CopyOf(defaults[i]) : new ZooArea();
+            var area = i < defaults.Length && defaults[i] != null ? ZooAreaCopy.Of(defaults[i]) : new ZooArea();
             JsonRecord.FromJsonOverwrite(WithoutAuthoredReferences(source.ReadArea(i)), area);
             if (i < defaults.Length && defaults[i] != null) area.Name = defaults[i].Name;
             record.areas.Add(area);
@@ -231,7 +247,7 @@ public class PlayerDataHandler : MonoBehaviour
         return node.ToJsonString();
     }
 
-    private ZooArea[] DefaultAreas => m_Config == null ? [] : SavedFields.Get<ZooArea[]>(m_Config, "m_DefaultZooAreas") ?? [];
+    private ZooArea[] DefaultAreas => m_Config?.DefaultZooAreas ?? [];
 
     /// <summary>Prices always come from the current configuration, and a slot it now opens for free opens.</summary>
     private void RefreshFromConfiguration(PlayerData record)
@@ -258,15 +274,6 @@ public class PlayerDataHandler : MonoBehaviour
                 SavedFields.Set(slot, "m_UnlockCost", SavedFields.Get<CurrencyCost>(defSlot, "m_UnlockCost"));
             }
         }
-    }
-
-    /// <summary>A copy of an authored area, slots included (references stay the same assets).</summary>
-    internal static ZooArea CopyOf(ZooArea authored)
-    {
-        var copy = new ZooArea();
-        JsonRecord.FromJsonOverwrite(JsonRecord.ToJson(authored), copy);
-        copy.Name = authored.Name;
-        return copy;
     }
 
     /// <summary>Amounts that would break the game are brought back into range, one warning each.</summary>
@@ -322,7 +329,7 @@ public class PlayerDataHandler : MonoBehaviour
         var now = Clock.UtcNow;
         record.InitialPlayTime = now;
         record.LastCollectDate = now.AddDays(-1); // the first daily reward is due at once
-        var wallet = m_Config == null ? new CurrencyCost() : SavedFields.Get<CurrencyCost>(m_Config, "m_InitialCurrencies") ?? new CurrencyCost();
+        var wallet = m_Config?.InitialCurrencies ?? new CurrencyCost();
         record.Coins = wallet.Coin;
         record.Tickets = wallet.Ticket;
         record.Stardust = wallet.Stardust;
@@ -344,7 +351,7 @@ public class PlayerDataHandler : MonoBehaviour
             Debug.LogError("PlayerDataHandler: the configuration has no default area for a new game");
             return;
         }
-        record.areas.Add(CopyOf(defaults[i]));
+        record.areas.Add(ZooAreaCopy.Of(defaults[i]));
     }
 
     /// <summary>Call site of the analytics event sent when a new record opens the first continent.</summary>
