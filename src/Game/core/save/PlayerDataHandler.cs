@@ -401,7 +401,7 @@ public class PlayerDataHandler : MonoBehaviour
 
     // PlayerData.AssiduousManagerDuration of the zoo manager: seconds of manager time left, 0 when
     // inactive (which also returns the manager's ladder to its start).
-    private static int ManagerSecondsLeft(PlayerData d)
+    internal static int ManagerSecondsLeft(PlayerData d)
     {
         if (string.IsNullOrEmpty(d.assiduousManagerActiveUntil)) return ResetManager(d);
         int left = (int)Math.Max(Math.Truncate((d.AssiduousManagerActiveUntil - Clock.UtcNow).TotalSeconds), 0);
