@@ -227,7 +227,7 @@ public sealed class SaveStore
         }
         if (mismatch == null)
         {
-            if (TryBuild(new FolderSource(Folder, _passPhrase), build, out var record, out problem))
+            if (TryBuild(new FolderSource(Folder, _passPhrase, liveManifest), build, out var record, out problem))
             {
                 outcome = SaveLoadOutcome.Loaded;
                 return record;
@@ -241,7 +241,7 @@ public sealed class SaveStore
         {
             var m = TryReadManifest(Path.Combine(dir, ManifestFileName));
             if (m == null || Verify(dir, m) != null) continue;
-            if (!TryBuild(new FolderSource(dir, _passPhrase), build, out var record, out var genProblem))
+            if (!TryBuild(new FolderSource(dir, _passPhrase, m), build, out var record, out var genProblem))
             {
                 Debug.LogWarning($"Save backup generation {gen} does not read either ({genProblem}); it is moved aside");
                 MoveAside(dir, live: false);
@@ -326,19 +326,57 @@ public sealed class SaveStore
 
     private static string Hash(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
 
-    private sealed class FolderSource(string dir, string passPhrase) : ISaveSource
+    /// <summary>
+    /// The files of one save folder. The first read deciphers the record and every area file of the set in
+    /// parallel (each needs its own slow key derivation); reads then hand out the results in any order.
+    /// </summary>
+    private sealed class FolderSource(string dir, string passPhrase, SaveManifest? manifest) : ISaveSource
     {
+        private Dictionary<string, (string? text, Exception? error)>? _files;
+
         public string ReadMain() => Read(MainFileName);
         public string ReadArea(int index) => Read(AreaFileName(index));
 
         private string Read(string name)
         {
-            var path = Path.Combine(dir, name);
-            if (!File.Exists(path)) throw new FileNotFoundException($"{name} is missing", path);
-            var text = SaveEnvelope.Unwrap(File.ReadAllBytes(path));
-            try { return StringCipher.Decrypt(text, passPhrase); }
-            catch (FormatException e) { throw new SaveDamagedException($"{name}: the enciphered text is not Base64", e); }
-            catch (CryptographicException e) { throw new SaveDamagedException($"{name}: {e.Message}", e); }
+            _files ??= DecipherAll();
+            if (!_files.TryGetValue(name, out var got)) _files[name] = got = Decipher(name);
+            if (got.error != null) throw got.error;
+            return got.text!;
+        }
+
+        private Dictionary<string, (string? text, Exception? error)> DecipherAll()
+        {
+            // The manifest names the set; without one, the record and the area files numbered from 0 up.
+            var names = new List<string>();
+            if (manifest != null) names.AddRange(manifest.Files.Select(f => f.Name));
+            else
+            {
+                names.Add(MainFileName);
+                for (int i = 0; File.Exists(Path.Combine(dir, AreaFileName(i))); i++) names.Add(AreaFileName(i));
+            }
+            var results = new (string? text, Exception? error)[names.Count];
+            Parallel.For(0, names.Count, i => results[i] = Decipher(names[i]));
+            var map = new Dictionary<string, (string?, Exception?)>(StringComparer.Ordinal);
+            for (int i = 0; i < names.Count; i++) map[names[i]] = results[i];
+            return map;
+        }
+
+        private (string? text, Exception? error) Decipher(string name)
+        {
+            try
+            {
+                var path = Path.Combine(dir, name);
+                if (!File.Exists(path)) return (null, new FileNotFoundException($"{name} is missing", path));
+                var text = SaveEnvelope.Unwrap(File.ReadAllBytes(path));
+                try { return (StringCipher.Decrypt(text, passPhrase), null); }
+                catch (FormatException e) { return (null, new SaveDamagedException($"{name}: the enciphered text is not Base64", e)); }
+                catch (CryptographicException e) { return (null, new SaveDamagedException($"{name}: {e.Message}", e)); }
+            }
+            catch (Exception e) when (IsDamage(e) || e is IOException || e is UnauthorizedAccessException)
+            {
+                return (null, e);
+            }
         }
     }
 }
