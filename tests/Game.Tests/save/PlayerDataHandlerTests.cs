@@ -40,7 +40,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.Equal(3, area.buildings.Count);
 
         PastGuard(host);
-        handler.Save();
+        handler.SaveAndWait();
         Assert.True(File.Exists(MainFile));
         Assert.True(File.Exists(Path.Combine(_dir, "zooarea_0.pso")));
         Assert.True(host.Logged("Game Saved!"));
@@ -66,7 +66,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         {
             PlayerDataHandler.Data.Coins = 123456;
             PastGuard(earlier);
-            PlayerDataHandler.Instance.Save();
+            PlayerDataHandler.Instance.SaveAndWait();
         }
         File.Delete(Path.Combine(_dir, PrefsStore.FileName)); // the preferences were cleared
 
@@ -105,7 +105,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         d[2, 2].coins = 88;
         edit?.Invoke(d);
         PastGuard(host);
-        PlayerDataHandler.Instance.Save();
+        PlayerDataHandler.Instance.SaveAndWait();
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         var live = new List<string>();
         handler.Store.AfterFileWrite = p => { if (Path.GetDirectoryName(p) == _dir) live.Add(Path.GetFileName(p)); };
         PastGuard(host);
-        handler.Save();
+        handler.SaveAndWait();
         Assert.Equal(["playerInfo.dat", "zooarea_0.pso", "zooarea_1.pso", "zooarea_2.pso"], live.Where(n => n != SaveStore.ManifestFileName));
     }
 
@@ -150,7 +150,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         {
             PlayerDataHandler.Data.areas.Add(ZooAreaCopy.Of(defaults[1]));
             PastGuard(first);
-            PlayerDataHandler.Instance.Save();
+            PlayerDataHandler.Instance.SaveAndWait();
         }
         // The next process has other instance ids; an unrelated asset may even hold the old id.
         using var host = Process(_dir, config);
@@ -181,16 +181,16 @@ public sealed class PlayerDataHandlerTests : IDisposable
     {
         using var host = Process(_dir);
         var handler = PlayerDataHandler.Instance;
-        handler.Save();
+        handler.SaveAndWait();
         Assert.False(File.Exists(MainFile));
         PastGuard(host);
-        handler.Save();
-        handler.Save();
+        handler.SaveAndWait();
+        handler.SaveAndWait();
         host.RunFor(0.5f);
-        handler.Save();
+        handler.SaveAndWait();
         Assert.Equal(1, host.CountLogged("Game Saved!"));
         host.RunFor(0.6f);
-        handler.Save();
+        handler.SaveAndWait();
         Assert.Equal(2, host.CountLogged("Game Saved!"));
     }
 
@@ -201,13 +201,13 @@ public sealed class PlayerDataHandlerTests : IDisposable
         var d = PlayerDataHandler.Data;
         host.Step();               // the first frame marks the start of online time
         host.RunFor(10f);
-        PlayerDataHandler.Instance.Save();
+        PlayerDataHandler.Instance.SaveAndWait();
         Assert.InRange(d.OnlineTime, 9.9f, 10.2f);
         host.SetPaused(true);      // this save is refused: the last one was just now
         host.Clock.Advance(TimeSpan.FromHours(1));
         host.SetPaused(false);
         host.RunFor(5f);
-        PlayerDataHandler.Instance.Save();
+        PlayerDataHandler.Instance.SaveAndWait();
         Assert.InRange(d.OnlineTime, 14.8f, 15.3f);
     }
 
@@ -218,6 +218,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         host.Context.Scenes.Register("Other", _ => { });
         var handler = PlayerDataHandler.Instance;
         host.RunFor(3.2f);                                   // the auto-save counter
+        handler.WaitForSave();
         Assert.Equal(1, host.CountLogged("Game Saved!"));
         host.RunFor(1.1f);
         host.SetPaused(true);                                // pause
@@ -225,6 +226,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         host.SetPaused(false);
         host.RunFor(1.1f);
         SceneManager.LoadScene("Other");                     // scene change
+        handler.WaitForSave();
         Assert.Equal(3, host.CountLogged("Game Saved!"));
         Assert.True(PlayerDataHandler.HasInstance);          // kept across scenes
         host.RunFor(1.1f);
@@ -232,6 +234,30 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.True(host.Logged("Application Quit"));
         Assert.Equal(4, host.CountLogged("Game Saved!"));
         Assert.True(handler.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_save_returns_before_the_disk_work_and_a_newer_save_replaces_a_waiting_one()
+    {
+        using var host = Process(_dir);
+        var handler = PlayerDataHandler.Instance;
+        using var gate = new ManualResetEventSlim(false);
+        handler.Store.BeforeFileWrite = _ => gate.Wait(TimeSpan.FromSeconds(10));
+        PastGuard(host);
+        PlayerDataHandler.Data.Coins = 1;
+        handler.Save();                        // returns while the writer waits at its first file
+        Assert.False(File.Exists(MainFile));
+        host.RunFor(1.1f);
+        PlayerDataHandler.Data.Coins = 2;
+        handler.Save();                        // waits behind the first
+        host.RunFor(1.1f);
+        PlayerDataHandler.Data.Coins = 3;
+        handler.Save();                        // replaces the waiting one
+        gate.Set();
+        handler.WaitForSave();
+        Assert.Equal(2, host.CountLogged("Game Saved!"));
+        var json = StringCipher.Decrypt(SaveEnvelope.Unwrap(File.ReadAllBytes(MainFile)), "tulvamip");
+        Assert.Contains("\"coins\":3", json);
     }
 
     [Fact]
@@ -333,7 +359,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(aside, "zooarea_0.pso")));
         // The new game saves normally over the emptied folder.
         PastGuard(host);
-        PlayerDataHandler.Instance.Save();
+        PlayerDataHandler.Instance.SaveAndWait();
         Assert.True(File.Exists(MainFile));
     }
 
@@ -348,7 +374,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
             int n = 0;
             PlayerDataHandler.Instance.Store.BeforeFileWrite = _ => { if (n++ == failAt) throw new IOException("disk full"); };
             PastGuard(host);
-            PlayerDataHandler.Instance.Save();
+            PlayerDataHandler.Instance.SaveAndWait();
             Assert.True(host.Logged(LogType.Error, "Game not saved"));
             Assert.False(host.Logged("Game Saved!"));
             PlayerDataHandler.Instance.Store.BeforeFileWrite = _ => throw new IOException("the process dies here");
@@ -385,7 +411,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         using (var host = Process(_dir))
         {
             PastGuard(host);
-            PlayerDataHandler.Instance.Save();
+            PlayerDataHandler.Instance.SaveAndWait();
             Assert.DoesNotContain(host.Log, l => l.message.Contains("zebrazoo"));
         }
         var text = SaveEnvelope.Unwrap(File.ReadAllBytes(MainFile));

@@ -42,6 +42,13 @@ internal static class SaveFixture
         return host;
     }
 
+    /// <summary>Saves and waits until the files are on disk.</summary>
+    public static void SaveAndWait(this PlayerDataHandler handler)
+    {
+        handler.Save();
+        handler.WaitForSave();
+    }
+
     /// <summary>Past the first second, in which saves are refused.</summary>
     public static void PastGuard(HeadlessHost host) => host.RunFor(1.1f);
 

@@ -92,7 +92,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(PlayerDataHandler.Data.VibrationEnabled);
             Assert.False(PlayerDataHandler.Data.NotificationEnabled);
             PastGuard(host);
-            PlayerDataHandler.Instance.Save();
+            PlayerDataHandler.Instance.SaveAndWait();
         }
         using var next = Process(_dir);
         var again = new GameObject("Settings").AddComponent<Settings>();
@@ -119,6 +119,7 @@ public sealed class PlayerDataSourceTests
             Assert.True(source.IsAvailable);
             PastGuard(host);
             source.Save();
+            PlayerDataHandler.Instance.WaitForSave();
             Assert.True(host.Logged("Game Saved!"));
             Assert.True(File.Exists(PlayerDataHandler.SaveFilePath));
         }

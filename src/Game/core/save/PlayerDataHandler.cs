@@ -85,6 +85,9 @@ public class PlayerDataHandler : MonoBehaviour
 
     internal SaveStore Store => _store ??= new SaveStore(Application.PersistentDataPath, SavePassPhrase.Resolve(Application.PersistentDataPath), Clock.Provider);
 
+    private SaveStoreWriter? _writer;
+    private SaveStoreWriter Writer => _writer ??= new SaveStoreWriter(Store);
+
     /// <summary>
     /// Registers the handler's template under "PlayerData": the configuration, the first-play record and the
     /// auto-save interval authored into it. Without arguments the configuration is the catalogue's.
@@ -158,6 +161,7 @@ public class PlayerDataHandler : MonoBehaviour
 
     protected override void Update()
     {
+        if (_writer != null) ReportSaveResults();
         m_AutoSaveCounter += Time.DeltaTime;
         if (m_AutoSaveCounter > m_TimeToAutoSave) Save();
     }
@@ -165,7 +169,12 @@ public class PlayerDataHandler : MonoBehaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (s_Instance != this) return;
-        if (paused) Save();
+        if (paused)
+        {
+            // The process may not come back from a pause: the save must be on disk before it goes.
+            Save();
+            WaitForSave();
+        }
         else m_PlayerData.LastTimeOnline = Clock.UtcNow; // time spent paused is not online time
     }
 
@@ -174,6 +183,7 @@ public class PlayerDataHandler : MonoBehaviour
         if (s_Instance != this) return;
         Debug.Log("Application Quit");
         Save();
+        WaitForSave();
     }
 
     protected override void OnDestroy()
@@ -181,6 +191,7 @@ public class PlayerDataHandler : MonoBehaviour
         if (s_Instance != this) return;
         SceneManager.ActiveSceneChanged -= ActiveSceneChanged;
         Save();
+        WaitForSave();
     }
 
     private void ActiveSceneChanged(Scene previous, Scene next) => Save();
@@ -189,6 +200,7 @@ public class PlayerDataHandler : MonoBehaviour
 
     public void Load()
     {
+        WaitForSave();
         if (!PlayerPrefs.HasKey(HAS_SAVE) && Store.MainFileExists)
         {
             // A save without the preference belongs to an earlier installation whose preferences were cleared.
@@ -369,6 +381,11 @@ public class PlayerDataHandler : MonoBehaviour
 
     // ---- save ----
 
+    /// <summary>
+    /// Saves the record. The frame pays only for turning the record and its areas into text; enciphering
+    /// (in parallel, one key derivation per file) and writing (in order) happen off the main thread, and
+    /// "Game Saved!" is logged once the files are on disk.
+    /// </summary>
     public void Save()
     {
         if (!CanSave) return;
@@ -379,25 +396,46 @@ public class PlayerDataHandler : MonoBehaviour
         d.LastTimeOnline = now;
         d.AssiduousManagerLastDuration = ManagerSecondsLeft(d);
 
-        var texts = new string[1 + d.AreaCount];
-        texts[0] = JsonRecord.ToJson(d);
-        for (int i = 0; i < d.AreaCount; i++) texts[i + 1] = JsonRecord.ToJson(d.areas[i]);
-        try
-        {
-            Store.Write(texts);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The previous complete save is still on disk; try again after the guard interval.
-            LastSave = Time.RealtimeSinceStartup;
-            Debug.LogError($"Game not saved: {e.Message}");
-            return;
-        }
+        Writer.Enqueue(SnapshotTexts());
         m_AutoSaveCounter = 0f;
-        Debug.Log("Game Saved!");
         LastSave = Time.RealtimeSinceStartup;
         PlayerData.GlobalArk = d.Ark;
     }
+
+    /// <summary>The texts of one save: the record, then every area in index order.</summary>
+    internal string[] SnapshotTexts()
+    {
+        var d = m_PlayerData;
+        var texts = new string[1 + d.AreaCount];
+        texts[0] = JsonRecord.ToJson(d);
+        for (int i = 0; i < d.AreaCount; i++) texts[i + 1] = JsonRecord.ToJson(d.areas[i]);
+        return texts;
+    }
+
+    /// <summary>Blocks until every requested save is on disk, and reports it.</summary>
+    public void WaitForSave()
+    {
+        if (_writer == null) return;
+        _writer.WaitUntilIdle();
+        ReportSaveResults();
+    }
+
+    private void ReportSaveResults()
+    {
+        foreach (var error in _writer!.TakeResults())
+        {
+            if (error == null)
+            {
+                Debug.Log("Game Saved!");
+                continue;
+            }
+            // The previous complete save is still on disk; the auto-save tries again in a few seconds.
+            Debug.LogError($"Game not saved: {error}");
+            m_AutoSaveCounter = Math.Max(m_AutoSaveCounter, m_TimeToAutoSave - RETRY_SECONDS);
+        }
+    }
+
+    private const float RETRY_SECONDS = 10f;
 
     // PlayerData.AssiduousManagerDuration of the zoo manager: seconds of manager time left, 0 when
     // inactive (which also returns the manager's ladder to its start).
@@ -418,7 +456,11 @@ public class PlayerDataHandler : MonoBehaviour
     // ---- reset ----
 
     /// <summary>Deletes the main save file only; the next load starts a new record.</summary>
-    public void ResetSave() => Store.DeleteMain();
+    public void ResetSave()
+    {
+        WaitForSave(); // a save still being written would bring the file back
+        Store.DeleteMain();
+    }
 
     public static void ResetSaveMenu()
     {
