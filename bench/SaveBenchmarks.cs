@@ -50,6 +50,7 @@ public class SaveBenchmarks
     {
         PlayerDataHandler.LastSave = -10f; // past the one-second guard every time
         _handler.Save();
+        _handler.WaitForSave();
     }
 
     [Benchmark(Baseline = true, Description = "11 PBKDF2 derivations, one after another")]
@@ -63,8 +64,23 @@ public class SaveBenchmarks
     [Benchmark(Description = "encipher 11 files (parallel), no disk")]
     public int Encipher() => _handler.Store.Encipher(_texts).Length;
 
-    [Benchmark(Description = "full save of 10 areas")]
+    [Benchmark(Description = "save: the frame's part (record and areas to text)")]
+    public int SaveFramePart() => _handler.SnapshotTexts().Length;
+
+    [Benchmark(Description = "full save of 10 areas, until on disk")]
     public void FullSave() => SaveNow();
+
+    [Benchmark(Description = "full save of 10 areas, no disk (text, encipher, envelope)")]
+    public int FullSaveNoDisk() => _handler.Store.Encipher(_handler.SnapshotTexts()).Length;
+
+    private sealed class Texts(string[] t) : ISaveSource
+    {
+        public string ReadMain() => t[0];
+        public string ReadArea(int index) => t[index + 1];
+    }
+
+    [Benchmark(Description = "load: the record from its texts (no disk, no cipher)")]
+    public int LoadFromTexts() => _handler.BuildRecord(new Texts(_texts)).AreaCount;
 
     [Benchmark(Description = "full load of 10 areas")]
     public int FullLoad()

@@ -242,10 +242,12 @@ public sealed class PlayerDataHandlerTests : IDisposable
         using var host = Process(_dir);
         var handler = PlayerDataHandler.Instance;
         using var gate = new ManualResetEventSlim(false);
-        handler.Store.BeforeFileWrite = _ => gate.Wait(TimeSpan.FromSeconds(10));
+        using var entered = new ManualResetEventSlim(false);
+        handler.Store.BeforeFileWrite = _ => { entered.Set(); gate.Wait(TimeSpan.FromSeconds(10)); };
         PastGuard(host);
         PlayerDataHandler.Data.Coins = 1;
         handler.Save();                        // returns while the writer waits at its first file
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
         Assert.False(File.Exists(MainFile));
         host.RunFor(1.1f);
         PlayerDataHandler.Data.Coins = 2;
@@ -372,7 +374,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         {
             PlayerDataHandler.Data.Coins = 9999;
             int n = 0;
-            PlayerDataHandler.Instance.Store.BeforeFileWrite = _ => { if (n++ == failAt) throw new IOException("disk full"); };
+            PlayerDataHandler.Instance.Store.BeforeFileWrite = _ => { if (Interlocked.Increment(ref n) - 1 == failAt) throw new IOException("disk full"); };
             PastGuard(host);
             PlayerDataHandler.Instance.SaveAndWait();
             Assert.True(host.Logged(LogType.Error, "Game not saved"));

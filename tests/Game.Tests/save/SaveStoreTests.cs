@@ -76,8 +76,8 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal("Loaded 7 [7]", Loaded(Store()));
     }
 
-    // file index k of the ordered writes: 0..3 are the generation's record and areas, 4 its manifest,
-    // 5..8 the live files, 9 the live manifest.
+    // file index k of the writes: 0..3 are the generation's record and areas (side by side), 4 its
+    // manifest, 5..8 the live files in order, 9 the live manifest.
     [Theory]
     [InlineData(0)] [InlineData(1)] [InlineData(3)] [InlineData(4)]
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
@@ -86,7 +86,7 @@ public sealed class SaveStoreTests : IDisposable
         Store().Write(Save(1, 3));
         var store = Store();
         int n = 0;
-        store.BeforeFileWrite = _ => { if (n++ == failAt) throw new IOException("disk full"); };
+        store.BeforeFileWrite = _ => { if (Interlocked.Increment(ref n) - 1 == failAt) throw new IOException("disk full"); };
         Assert.Throws<IOException>(() => store.Write(Save(2, 3)));
 
         var (outcome, version, areas) = LoadWith(Store());

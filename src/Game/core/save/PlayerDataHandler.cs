@@ -230,7 +230,7 @@ public class PlayerDataHandler : MonoBehaviour
         IsInitialized = true;
     }
 
-    private PlayerData BuildRecord(ISaveSource source)
+    internal PlayerData BuildRecord(ISaveSource source)
     {
         var record = JsonRecord.FromJson<PlayerData>(source.ReadMain());
         int n = record.areas.Count;

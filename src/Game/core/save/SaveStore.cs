@@ -100,7 +100,7 @@ public sealed class SaveStore
 
     /// <summary>
     /// Writes a whole save: <paramref name="texts"/>[0] is the record's JSON, the rest the areas' in index
-    /// order. Files are written one after another in that order. Throws when the disk fails; what is on disk
+    /// order. The live files are written one after another in that order. Throws when the disk fails; what is on disk
     /// then still loads as the previous save or this one.
     /// </summary>
     public void Write(IReadOnlyList<string> texts) => WriteEnciphered(Encipher(texts));
@@ -121,10 +121,18 @@ public sealed class SaveStore
         };
         var manifestBytes = JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson.Default.SaveManifest);
 
-        // 1. The new generation, complete, beside the live save.
+        // 1. The new generation, complete, beside the live save. Its manifest, written last, is what makes
+        //    it count, so its files go to disk side by side.
         var genDir = Path.Combine(BackupRoot, GenerationFolder(generation));
         Directory.CreateDirectory(genDir);
-        for (int i = 0; i < files.Count; i++) WriteAtomically(Path.Combine(genDir, names[i]), files[i]);
+        try
+        {
+            Parallel.For(0, files.Count, i => WriteAtomically(Path.Combine(genDir, names[i]), files[i]));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
         WriteAtomically(Path.Combine(genDir, ManifestFileName), manifestBytes);
         _lastGeneration = generation;
 
