@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Menagerie.Engine;
 
 /// <summary>
@@ -238,25 +236,33 @@ public class PlayerDataHandler : MonoBehaviour
         var defaults = DefaultAreas;
         for (int i = 0; i < n; i++)
         {
-            var area = i < defaults.Length && defaults[i] != null ? ZooAreaCopy.Of(defaults[i]) : new ZooArea();
-            JsonRecord.FromJsonOverwrite(WithoutAuthoredReferences(source.ReadArea(i)), area);
-            if (i < defaults.Length && defaults[i] != null) area.Name = defaults[i].Name;
+            var area = new ZooArea();
+            JsonRecord.FromJsonOverwrite(source.ReadArea(i), area);
+            if (i < defaults.Length && defaults[i] != null)
+            {
+                area.Name = defaults[i].Name;
+                TakeAuthoredReferences(area, defaults[i]);
+            }
             record.areas.Add(area);
         }
         RefreshFromConfiguration(record);
         return record;
     }
 
-    // Asset references in an area file are instance ids of the process that wrote it, which mean nothing
-    // (or another asset) in this one. The player's area is a copy of the default area with the same index,
-    // so those references are taken from it instead.
-    private static readonly string[] s_AuthoredReferenceKeys = ["m_PreviousAreas", "m_NextAreas", "m_Prefab"];
-
-    private static string WithoutAuthoredReferences(string json)
+    /// <summary>
+    /// Asset references in an area file are instance ids of the process that wrote it, which mean nothing
+    /// (or another asset) in this one. The player's area is a copy of the default area with the same index,
+    /// so the links to other areas and the template are taken from it.
+    /// </summary>
+    private static void TakeAuthoredReferences(ZooArea area, ZooArea authored)
     {
-        var node = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("an area must be a JSON object");
-        foreach (var key in s_AuthoredReferenceKeys) node.Remove(key);
-        return node.ToJsonString();
+        var previous = authored.PreviousAreas;
+        var copies = new AttachedArea[previous.Length];
+        for (int k = 0; k < previous.Length; k++)
+            copies[k] = previous[k].Area is { } a ? new AttachedArea(a, previous[k].PreviousAreaAttachPoint) : new AttachedArea();
+        SavedFields.Set(area, "m_PreviousAreas", copies);
+        SavedFields.Set(area, "m_NextAreas", (ZooArea[])authored.NextAreas.Clone());
+        SavedFields.Set(area, "m_Prefab", authored.Prefab);
     }
 
     private ZooArea[] DefaultAreas => m_Config?.DefaultZooAreas ?? [];
