@@ -163,17 +163,17 @@ public sealed class PlayerDataHandlerTests : IDisposable
     [Fact]
     public void Prices_come_from_the_configuration_and_a_slot_it_now_opens_is_open()
     {
-        SaveZooWithThreeAreas(d => SavedFields.Set(d[1, 1], "m_IsUnlocked", true)); // bought by the player
+        SaveZooWithThreeAreas(d => d[1, 1].Unlock()); // bought by the player
         var newDefaults = DefaultAreas(areaPrice: 5000, slotPrice: 70, openSlot2: true);
         using var host = Process(_dir, Config(newDefaults));
         var d = PlayerDataHandler.Data;
         Assert.Equal(5000, d[1].UnlockCost.Coin);
         Assert.Same(newDefaults[1].UnlockCost, d[1].UnlockCost);
-        Assert.Equal(70, SavedFields.Get<CurrencyCost>(d[0, 1], "m_UnlockCost").Coin);
-        Assert.Equal(140, SavedFields.Get<CurrencyCost>(d[1, 2], "m_UnlockCost").Coin);
-        Assert.True(SavedFields.Get<bool>(d[0, 2], "m_IsUnlocked"));   // the configuration opens it now
-        Assert.True(SavedFields.Get<bool>(d[1, 1], "m_IsUnlocked"));   // bought stays bought
-        Assert.False(SavedFields.Get<bool>(d[1, 2], "m_IsUnlocked"));
+        Assert.Equal(70, d[0, 1].UnlockCost.Coin);
+        Assert.Equal(140, d[1, 2].UnlockCost.Coin);
+        Assert.True(d[0, 2].IsUnlocked);   // the configuration opens it now
+        Assert.True(d[1, 1].IsUnlocked);   // bought stays bought
+        Assert.False(d[1, 2].IsUnlocked);
     }
 
     [Fact]

@@ -286,10 +286,7 @@ public class PlayerDataHandler : MonoBehaviour
                 var slot = area.buildings[j];
                 if (j >= def.buildings.Count) continue;
                 var defSlot = def.buildings[j];
-                bool unlocked = SavedFields.Get<bool>(slot, "m_IsUnlocked") || SavedFields.Get<bool>(defSlot, "m_IsUnlocked");
-                // AreaBuilding.UpdateCost(unlocked, cost) of the habitat record, done field by field here.
-                SavedFields.Set(slot, "m_IsUnlocked", unlocked);
-                SavedFields.Set(slot, "m_UnlockCost", SavedFields.Get<CurrencyCost>(defSlot, "m_UnlockCost"));
+                slot.UpdateCost(slot.IsUnlocked || defSlot.IsUnlocked, defSlot.UnlockCost);
             }
         }
     }
@@ -400,7 +397,7 @@ public class PlayerDataHandler : MonoBehaviour
         float online = (float)(now - d.LastTimeOnline).TotalSeconds;
         if (online > 0) d.OnlineTime += online; // a clock set back adds nothing
         d.LastTimeOnline = now;
-        d.AssiduousManagerLastDuration = ManagerSecondsLeft(d);
+        d.AssiduousManagerLastDuration = d.AssiduousManagerDuration;
 
         Writer.Enqueue(SnapshotTexts());
         m_AutoSaveCounter = 0f;
@@ -442,22 +439,6 @@ public class PlayerDataHandler : MonoBehaviour
     }
 
     private const float RETRY_SECONDS = 10f;
-
-    // PlayerData.AssiduousManagerDuration of the zoo manager: seconds of manager time left, 0 when
-    // inactive (which also returns the manager's ladder to its start).
-    internal static int ManagerSecondsLeft(PlayerData d)
-    {
-        if (string.IsNullOrEmpty(d.assiduousManagerActiveUntil)) return ResetManager(d);
-        int left = (int)Math.Max(Math.Truncate((d.AssiduousManagerActiveUntil - Clock.UtcNow).TotalSeconds), 0);
-        return left == 0 ? ResetManager(d) : left;
-    }
-
-    private static int ResetManager(PlayerData d)
-    {
-        d.AssiduousManagerBonusIndex = 0;
-        d.ManagerBonusCollected = false;
-        return 0;
-    }
 
     // ---- reset ----
 
