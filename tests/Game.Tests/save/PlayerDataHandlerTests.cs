@@ -407,6 +407,32 @@ public sealed class PlayerDataHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Unknown_animal_ids_are_kept_and_reported_once()
+    {
+        SaveZooWithThreeAreas(d =>
+        {
+            d[1, 0].animalID = 987654;
+            d[2, 0].animalID = 987654;
+            d[2, 0].animalAmount = 1;
+            d.Ark.Add(new ArkAnimal(876543));
+        });
+        using (var host = Process(_dir))
+        {
+            var d = PlayerDataHandler.Data;
+            Assert.Equal(987654, d[1, 0].animalID);
+            Assert.Null(d[1, 0].Animal);
+            Assert.Equal(876543, Assert.Single(d.Ark).ID);
+            Assert.Equal(1, host.Log.Count(l => l.message.Contains("987654")));
+            Assert.Equal(1, host.Log.Count(l => l.message.Contains("876543")));
+            PastGuard(host);
+            PlayerDataHandler.Instance.SaveAndWait();
+        }
+        using var again = Process(_dir);
+        Assert.Equal(987654, PlayerDataHandler.Data[2, 0].animalID);
+        Assert.Equal(876543, Assert.Single(PlayerDataHandler.Data.Ark).ID);
+    }
+
+    [Fact]
     public void The_pass_phrase_is_a_setting()
     {
         File.WriteAllText(Path.Combine(_dir, SavePassPhrase.SettingsFileName), "{\"passPhrase\":\"zebrazoo\"}");

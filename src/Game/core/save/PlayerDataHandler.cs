@@ -213,6 +213,7 @@ public class PlayerDataHandler : MonoBehaviour
             case SaveLoadOutcome.RestoredBackup:
                 m_PlayerData = loaded!;
                 RepairValues(m_PlayerData);
+                WarnUnknownAnimals(m_PlayerData);
                 FirstPlay = false;
                 if (outcome == SaveLoadOutcome.RestoredBackup)
                     ShowSaveRecoveredWarning($"The last save could not be read ({problem}); an earlier complete save was restored.");
@@ -335,6 +336,24 @@ public class PlayerDataHandler : MonoBehaviour
         if (float.IsFinite(v) && (!nonNegative || v >= 0)) return;
         Debug.LogWarning($"PlayerDataHandler: the saved {field} ({v.ToString(CultureInfo.InvariantCulture)}) is out of range; set to 0");
         SavedFields.Set(record, field, 0f);
+    }
+
+    /// <summary>
+    /// Animal ids the catalogue no longer holds stay in the record as they are (a later catalogue may hold
+    /// them again); lookups by id give none for them. Each such id is reported once.
+    /// </summary>
+    private static void WarnUnknownAnimals(PlayerData d)
+    {
+        GameCatalogue catalogue;
+        try { catalogue = GameCatalogue.Current; }
+        catch (ContentException) { return; } // the catalogue reports its own problem where it is used
+        var reported = new HashSet<int>();
+        foreach (var slot in d.AllHabitats)
+            if (slot.animalID != 0 && catalogue.GetAnimal(slot.animalID) is null && reported.Add(slot.animalID))
+                Debug.LogWarning($"PlayerDataHandler: animal id {slot.animalID} of a habitat is not in the catalogue; it is kept and left out");
+        foreach (var entry in d.Ark)
+            if (catalogue.GetAnimal(entry.ID) is null && reported.Add(entry.ID))
+                Debug.LogWarning($"PlayerDataHandler: animal id {entry.ID} of the ark is not in the catalogue; it is kept and left out");
     }
 
     /// <summary>First play: the template's record with the starting wallet, the daily reward due and the first area.</summary>
