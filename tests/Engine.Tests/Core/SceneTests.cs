@@ -61,6 +61,22 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void AChildDetachedFromAKeptObjectIsStillKept()
+    {
+        _host.LoadScene("Splash");
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var child = new GameObject("child", kept.Transform);
+        var local = new GameObject("local");
+        child.Transform.SetParent(null);
+        local.Transform.SetParent(kept.Transform);
+        _host.LoadScene("Gameplay");
+        Assert.True(child != null);
+        Assert.True(local != null);
+        Assert.Equal("DontDestroyOnLoad", child.Scene.Name);
+    }
+
+    [Fact]
     public void LoadSceneDuringAFrameSwitchesAtItsEnd()
     {
         _host.LoadScene("Splash");

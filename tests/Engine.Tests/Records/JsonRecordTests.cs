@@ -38,6 +38,8 @@ public class Record : BaseRecord
     public Inner[] array = [new() { count = 3 }];
     public Vector3 where = new(1, 2, 3);
     public bool flag = true;
+    public DateTime stamp = new(2026, 1, 1); // the runtime's own types are not records
+    public Dictionary<string, int> table = new() { ["a"] = 1 }; // nor are dictionaries
 
     public float Secret { get => m_Secret; set => m_Secret = value; }
     public int NotSaved => m_NotSaved;
@@ -51,6 +53,29 @@ public class NoInitialisers
     public Inner[] inners = null!;
     public List<Inner> more = null!;
     public Inner nested = null!;
+}
+
+[Serializable]
+public struct Pacing
+{
+    [SerializeField] private float m_MaxTime;
+    [SerializeField] private List<int> m_Steps;
+
+    public Pacing(float maxTime, List<int> steps)
+    {
+        m_MaxTime = maxTime;
+        m_Steps = steps;
+    }
+
+    public readonly float MaxTime => m_MaxTime;
+    public readonly List<int> Steps => m_Steps;
+}
+
+[Serializable]
+public class WithStruct
+{
+    public Pacing pacing;
+    public Pacing[] more = [];
 }
 
 public sealed class Creature : Asset
@@ -107,6 +132,18 @@ public sealed class JsonRecordTests : IDisposable
         JsonRecord.FromJsonOverwrite(json, target);
         Assert.NotNull(target.numbers);
         Assert.NotNull(target.inners);
+    }
+
+    [Fact]
+    public void StructRecordsKeepTheirPrivateFieldsAndNeverHoldNullLists()
+    {
+        var w = new WithStruct { pacing = new Pacing(1.5f, [1, 2]), more = [new Pacing(2f, [3])] };
+        var json = JsonRecord.ToJson(w);
+        Assert.Equal("""{"pacing":{"m_MaxTime":1.5,"m_Steps":[1,2]},"more":[{"m_MaxTime":2,"m_Steps":[3]}]}""", json);
+        var back = JsonRecord.FromJson<WithStruct>(json);
+        Assert.Equal((1.5f, 2f), (back.pacing.MaxTime, back.more[0].MaxTime));
+        Assert.Equal([1, 2], back.pacing.Steps);
+        Assert.Empty(JsonRecord.FromJson<WithStruct>("""{"pacing":{"m_MaxTime":1}}""").pacing.Steps);
     }
 
     [Fact]
