@@ -19,6 +19,16 @@ internal sealed class ServiceStatics
     public bool AnalyticsIsInitialized;
     public Quorvane.Analytics.AnalyticsHelper? AnalyticsHelper;
 
+    // qim.game.sound
+    public qim.game.sound.MusicBG? MusicBG;
+    public AudioClip? CurrentMusic;
+    public bool IsCrossFading;
+
+    // the scene's effects player and the synthesized stand-in sounds
+    public AudioClipPlayer? ClipPlayer;
+    public List<AudioClip>? DefaultClips;
+    public List<AudioClip>? DefaultVoices;
+
     public static ServiceStatics Current => For(EngineContext.Current);
 
     public static ServiceStatics For(EngineContext ctx)
