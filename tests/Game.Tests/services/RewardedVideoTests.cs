@@ -242,3 +242,43 @@ public class RewardedVideoTests
         Assert.False(c == null);
     }
 }
+
+public class SponsorBreakCardTests
+{
+    [Theory]
+    [InlineData(5.2f, 1)]
+    [InlineData(2f, 0)]
+    public void CardCountsDownAndPaysOnlyWhenWatchedToTheEnd(float watchSeconds, int expectedPaid)
+    {
+        using var f = new AdsFixture();
+        f.Network.Presenter = new SponsorBreakCard();
+        int paid = 0;
+        var button = f.Host.Context.World.Construct(() =>
+        {
+            var canvas = Menagerie.Engine.UI.UIBuilder.CreateCanvas("UI");
+            var b = Menagerie.Engine.UI.UIBuilder.CreateButton("Watch", canvas.Transform, new System.Numerics.Vector2(300, 120), "Watch");
+            var r = b.GameObject.AddComponent<RewardedAdsButton>();
+            r.m_AnalyticsPlacement = "test";
+            r.onAdFinish.AddListener(() => paid++);
+            return r;
+        });
+        f.Host.Step();
+        Assert.True(button.myButton!.Interactable);
+
+        button.myButton.OnClick.Invoke();
+        f.Host.Step();
+        var view = EngineObject.FindFirstObjectOfType<SponsorBreakView>();
+        Assert.NotNull(view);
+        Assert.True(RewardedAdsButton.IsAdPlaying);
+        f.Host.RunFor(watchSeconds);
+        var countdown = view!.GetComponentsInChildren<Menagerie.Engine.UI.Text>().Single(t => t.Name == "Countdown");
+        Assert.Equal(expectedPaid == 1 ? "Reward earned!" : "Reward in 3", countdown.Value);
+
+        view.Close();
+        f.Host.Step(3);
+        Assert.Equal(expectedPaid, paid);
+        Assert.Null(EngineObject.FindFirstObjectOfType<SponsorBreakView>());
+        f.Host.RunFor(0.6f);
+        Assert.False(RewardedAdsButton.IsAdPlaying);
+    }
+}

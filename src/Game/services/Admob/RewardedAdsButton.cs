@@ -1,5 +1,6 @@
 using Brindle.Admob;
 using Menagerie.Engine;
+using Menagerie.Engine.UI;
 using Menagerie.Platform.Localization;
 using Quorvane.Analytics;
 
@@ -18,6 +19,8 @@ public class RewardedAdsButton : MonoBehaviour
     /// </summary>
     public static Action<string, Action>? ShowConfirmationPopup;
 
+    /// <summary>The button on the same object, taken at creation; its click shows the video.</summary>
+    public Button? myButton;
     public bool autoUpdateButton = true;
     public AdEvent onAdFinish = new();
     public bool m_UsePopUp;
@@ -45,6 +48,7 @@ public class RewardedAdsButton : MonoBehaviour
         set
         {
             _interactable = value;
+            if (myButton != null) myButton.Interactable = value;
             InteractableChanged?.Invoke(value);
         }
     }
@@ -54,6 +58,12 @@ public class RewardedAdsButton : MonoBehaviour
 
     /// <summary>The video this button showed last.</summary>
     public AdmobRewardedVideo? Video => _video;
+
+    protected override void Awake()
+    {
+        myButton = GetComponent<Button>();
+        myButton?.OnClick.AddListener(ShowRewardedVideo);
+    }
 
     protected override void OnEnable()
     {
