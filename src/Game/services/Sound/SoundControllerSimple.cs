@@ -124,8 +124,8 @@ public class SoundUpdate : MonoBehaviour
     private void ApplyMute(bool mute)
     {
         if (this == null) return;
-        var source = GetComponent<AudioSource>();
-        if (source != null) source.Mute = mute;
+        // Every source of the object: during a cross-fade the music plays on two.
+        foreach (var source in GetComponents<AudioSource>()) source.Mute = mute;
     }
 
     private void ApplyVolume(float factor)
