@@ -25,9 +25,9 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public RenderMode renderMode { get => RenderMode; set => RenderMode = value; }
 
-    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas (any component; the world renderer decides).</summary>
-    public Component? WorldCamera { get; set; }
-    public Component? worldCamera { get => WorldCamera; set => WorldCamera = value; }
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
+    public Camera? WorldCamera { get; set; }
+    public Camera? worldCamera { get => WorldCamera; set => WorldCamera = value; }
 
     public float PlaneDistance { get; set; } = 100f;
 

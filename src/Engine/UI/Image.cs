@@ -5,7 +5,7 @@ namespace Menagerie.Engine.UI;
 public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
 
-/// <summary>A vertex of interface geometry: position in the graphic's local space, texture coordinate (v down) and colour.</summary>
+/// <summary>A vertex of interface geometry: position in the graphic's local space and texture coordinate (origin bottom-left, like the texture's rows).</summary>
 public struct UiVertex
 {
     public Vector2 Position;
@@ -24,11 +24,10 @@ public sealed class UiMesh
     {
         if (max.X <= min.X || max.Y <= min.Y) return;
         int b = Vertices.Count;
-        // uv v grows downwards: the top of the quad takes uvMin.Y.
-        Vertices.Add(new UiVertex(new Vector2(min.X, min.Y), new Vector2(uvMin.X, uvMax.Y)));
-        Vertices.Add(new UiVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMin.Y)));
-        Vertices.Add(new UiVertex(new Vector2(max.X, max.Y), new Vector2(uvMax.X, uvMin.Y)));
-        Vertices.Add(new UiVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMax.Y)));
+        Vertices.Add(new UiVertex(new Vector2(min.X, min.Y), new Vector2(uvMin.X, uvMin.Y)));
+        Vertices.Add(new UiVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y)));
+        Vertices.Add(new UiVertex(new Vector2(max.X, max.Y), new Vector2(uvMax.X, uvMax.Y)));
+        Vertices.Add(new UiVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMin.Y)));
         Indices.Add(b); Indices.Add(b + 1); Indices.Add(b + 2);
         Indices.Add(b); Indices.Add(b + 2); Indices.Add(b + 3);
     }
@@ -100,11 +99,11 @@ public sealed class Image : Graphic
         var r = DrawRect();
         var s = ActiveSprite;
         Vector2 uvMin = Vector2.Zero, uvMax = Vector2.One;
-        if (s != null && s.Texture.Width > 0 && s.Texture.Height > 0)
+        if (s != null)
         {
-            var tex = new Vector2(s.Texture.Width, s.Texture.Height);
-            uvMin = s.Rect.Min / tex;
-            uvMax = s.Rect.Max / tex;
+            var uv = s.UvRect;
+            uvMin = uv.Min;
+            uvMax = uv.Max;
         }
         switch (Type)
         {
@@ -132,14 +131,13 @@ public sealed class Image : Graphic
         float[] xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
         float[] ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
         float[] us = [uvMin.X, uvMin.X + b.X / tex.X, uvMax.X - b.Z / tex.X, uvMax.X];
-        // v runs down: the bottom of the rectangle is at uvMax.Y.
-        float[] vs = [uvMax.Y, uvMax.Y - b.Y / tex.Y, uvMin.Y + b.W / tex.Y, uvMin.Y];
+        float[] vs = [uvMin.Y, uvMin.Y + b.Y / tex.Y, uvMax.Y - b.W / tex.Y, uvMax.Y];
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xi == 1 && yi == 1 && !FillCenter) continue;
                 mesh.AddQuad(new Vector2(xs[xi], ys[yi]), new Vector2(xs[xi + 1], ys[yi + 1]),
-                    new Vector2(us[xi], vs[yi + 1]), new Vector2(us[xi + 1], vs[yi]));
+                    new Vector2(us[xi], vs[yi]), new Vector2(us[xi + 1], vs[yi + 1]));
             }
     }
 
@@ -149,21 +147,21 @@ public sealed class Image : Graphic
         if (f <= 0) return;
         Vector2 UvAt(Vector2 p) => new(
             Mathf.LerpUnclamped(uvMin.X, uvMax.X, r.Width > 0 ? (p.X - r.X) / r.Width : 0),
-            Mathf.LerpUnclamped(uvMax.Y, uvMin.Y, r.Height > 0 ? (p.Y - r.Y) / r.Height : 0));
+            Mathf.LerpUnclamped(uvMin.Y, uvMax.Y, r.Height > 0 ? (p.Y - r.Y) / r.Height : 0));
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
             {
                 var min = r.Min; var max = r.Max;
                 if (FillOrigin == 1) min.X = r.XMax - r.Width * f; else max.X = r.XMin + r.Width * f;
-                mesh.AddQuad(min, max, new Vector2(UvAt(min).X, UvAt(max).Y), new Vector2(UvAt(max).X, UvAt(min).Y));
+                mesh.AddQuad(min, max, UvAt(min), UvAt(max));
                 return;
             }
             case FillMethod.Vertical:
             {
                 var min = r.Min; var max = r.Max;
                 if (FillOrigin == 1) min.Y = r.YMax - r.Height * f; else max.Y = r.YMin + r.Height * f;
-                mesh.AddQuad(min, max, new Vector2(UvAt(min).X, UvAt(max).Y), new Vector2(UvAt(max).X, UvAt(min).Y));
+                mesh.AddQuad(min, max, UvAt(min), UvAt(max));
                 return;
             }
         }

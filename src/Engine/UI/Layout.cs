@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Menagerie.Engine.UI;
 
-/// <summary>Where content sits in a rectangle: upper, middle or lower row; left, centre or right column.</summary>
-public enum TextAnchor
-{
-    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
-    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
-    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
-}
-
 /// <summary>Sizes a component reports to layout; negative means "no opinion".</summary>
 public interface ILayoutElement
 {
