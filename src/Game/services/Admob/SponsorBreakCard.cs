@@ -31,13 +31,15 @@ public sealed class SponsorBreakCard : ISponsorBreakPresenter
             backdrop.RectTransform.Stretch();
             backdrop.RaycastTarget = true;
 
-            var panel = UIBuilder.CreateImage("Card", root, new Vector2(880, 1180), Panel);
+            var panel = UIBuilder.CreateImage("Card", root, new Vector2(880, 1180), Panel, UiSprites.Panel(48));
             var p = panel.Transform;
-            var band = UIBuilder.CreateImage("Band", p, new Vector2(880, 220), Mint);
-            band.RectTransform.AnchoredPosition = new Vector2(0, 480);
+            var band = UIBuilder.CreateImage("Band", p, new Vector2(800, 180), Mint, UiSprites.Pill(48));
+            band.RectTransform.AnchoredPosition = new Vector2(0, 460);
             UIBuilder.CreateText("Heading", band.Transform, "Sponsor break", 64, Color.White, size: new Vector2(800, 100));
 
-            var star = UIBuilder.CreateImage("Star", p, new Vector2(220, 220), Accent);
+            var halo = UIBuilder.CreateImage("Halo", p, new Vector2(300, 300), new Color(0.45f, 0.82f, 0.7f, 0.35f), UiSprites.Circle(64));
+            halo.RectTransform.AnchoredPosition = new Vector2(0, 180);
+            var star = UIBuilder.CreateImage("Star", p, new Vector2(230, 230), Accent, UiSprites.Star(64));
             star.RectTransform.AnchoredPosition = new Vector2(0, 180);
 
             var sponsor = UIBuilder.CreateText("Sponsor", p, sponsorBreak.Sponsor, 72, Ink, size: new Vector2(820, 110));
@@ -48,7 +50,7 @@ public sealed class SponsorBreakCard : ISponsorBreakPresenter
             var countdown = UIBuilder.CreateText("Countdown", p, "", 48, Ink, size: new Vector2(820, 80));
             countdown.RectTransform.AnchoredPosition = new Vector2(0, -300);
 
-            var close = UIBuilder.CreateButton("Close", p, new Vector2(420, 130), "Skip", color: Accent, fontSize: 48);
+            var close = UIBuilder.CreateButton("Close", p, new Vector2(420, 130), "Skip", UiSprites.Button(false), Accent, 48);
             ((RectTransform)close.Transform).AnchoredPosition = new Vector2(0, -470);
 
             var view = canvas.GameObject.AddComponent<SponsorBreakView>();
