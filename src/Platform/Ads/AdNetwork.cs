@@ -115,8 +115,17 @@ public sealed class AdNetwork : IDisposable
         return new InitializationStatus(adapters);
     }
 
+    private readonly List<(string unit, AdRequest request)> _requests = new();
+
+    /// <summary>Every load asked for, in order: the ad unit and the request.</summary>
+    public IReadOnlyList<(string unit, AdRequest request)> Requests
+    {
+        get { lock (_lock) return _requests.ToArray(); }
+    }
+
     internal void BeginLoad(RewardedAd ad, AdRequest request, string adUnitId)
     {
+        lock (_lock) _requests.Add((adUnitId, request));
         AdError? error = null;
         if (!IsInitialized)
             error = new AdError(AdError.InternalError, "The ad network is not initialized");

@@ -14,10 +14,10 @@ internal sealed class AdsFixture : IDisposable
     public AdmobController Controller = null!;
     public AdmobRewardedVideo Slot = null!;
 
-    public AdsFixture(float retrySeconds = 5f, int failingLoads = 0, bool initializer = true, bool start = true)
+    public AdsFixture(float retrySeconds = 5f, int failingLoads = 0, bool initializer = true, bool start = true, AdNetworkSettings? realtime = null)
     {
         Host = new HeadlessHost(dataPath: DataDir);
-        Network = new AdNetwork(new AdNetworkSettings(), AdDeliveryMode.Immediate, Presenter)
+        Network = new AdNetwork(realtime ?? new AdNetworkSettings(), realtime != null ? AdDeliveryMode.Realtime : AdDeliveryMode.Immediate, Presenter)
         {
             FillOverride = true,
             RewardAfterCloseOverride = false,
@@ -52,6 +52,18 @@ internal sealed class AdsFixture : IDisposable
             if (onPaid != null) b.onAdFinish.AddListener(onPaid);
             return b;
         });
+    }
+
+    /// <summary>Steps frames with short real pauses until the condition holds (for the real-time network).</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 400)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(5);
+            Host.Step();
+        }
+        return condition();
     }
 
     public void Dispose()

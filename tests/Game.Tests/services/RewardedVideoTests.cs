@@ -21,6 +21,47 @@ public class RewardedVideoTests
         Assert.Same(f.Slot, f.Controller.GetRewardedVideo());
     }
 
+    [Theory]
+    [InlineData(true, "menagerie-test-rewarded")]
+    [InlineData(false, "unit-android")]
+    public void RequestUsesTheTestUnitWhenAskedAndCarriesTheChildDirectedTag(bool testAds, string expectedUnit)
+    {
+        using var f = new AdsFixture(start: false);
+        var init = EngineObject.FindFirstObjectOfType<AdmobInitializer>()!;
+        init.m_UseTestAds = testAds;
+        init.m_UseTestDevices = true;
+        init.m_TagForChildren = ChildDirectedTreatment.True;
+        init.m_MaxAdContentRating = AdmobInitializer.MaxAdContentRating.PG;
+        f.Host.Step();
+
+        var (unit, request) = Assert.Single(f.Network.Requests);
+        Assert.Equal(expectedUnit, unit);
+        Assert.True(request.TagForChildDirected);
+        Assert.Equal(new[] { "menagerie-desktop" }, f.Network.Configuration.TestDeviceIds);
+        Assert.Equal(ChildDirectedTreatment.True, f.Network.Configuration.ChildDirected);
+        Assert.Equal(AdContentRating.PG, f.Network.Configuration.MaxContentRating);
+    }
+
+    [Fact]
+    public void WithTheRealTimeNetworkRequestsDuringALoadShareItAndTheRewardStillPays()
+    {
+        using var f = new AdsFixture(realtime: new AdNetworkSettings { InitializationLatencySeconds = 0.02, LoadLatencySeconds = 0.1, RewardAfterCloseDelaySeconds = 0.05 });
+        Assert.True(f.StepUntil(() => f.Network.Requests.Count == 1));
+        f.Slot.Request();
+        f.Slot.Request();
+        Assert.True(f.StepUntil(() => f.Slot.IsReady));
+        Assert.Single(f.Network.Requests);
+        Assert.Equal(1, f.Host.CountLogged("Rewarded Video Ad Loaded"));
+
+        int paid = 0;
+        var button = f.MakeButton("shop", () => paid++);
+        // Reward before the close: the test's frames run on real time here, so a late reward could miss the window on a busy machine.
+        f.Network.RewardAfterCloseOverride = false;
+        button.ShowVideoDefault();
+        Assert.True(f.StepUntil(() => paid == 1));
+        Assert.True(f.StepUntil(() => f.Slot.IsReady));
+    }
+
     [Fact]
     public void FailedLoadRetriesAfterTheWaitAndKeepsRetrying()
     {

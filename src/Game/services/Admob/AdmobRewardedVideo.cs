@@ -75,6 +75,8 @@ public class AdmobRewardedVideo : MonoBehaviour
             return;
         }
         _ad ??= AdNetwork.Current.CreateRewardedAd();
+        // A load already under way answers this request too (a retry and a close can both ask).
+        if (_ad.IsLoading) return;
         string unitId;
         if (AdmobInitializer.UseTestAds) unitId = AdmobDefaultAds.Load()?.Current.m_RewardedVideo ?? "";
         else unitId = m_AdUnitId.m_Android;
@@ -83,6 +85,7 @@ public class AdmobRewardedVideo : MonoBehaviour
             TagForChildDirected = AdmobInitializer.TagForChildren,
             SimulateNoFill = m_SimulateAdsFailedToLoad,
         };
+        StopListeningToLoad();
         _ad.OnAdLoaded += HandleLoaded;
         _ad.OnAdFailedToLoad += HandleFailedToLoad;
         _ad.LoadAd(request, unitId);
