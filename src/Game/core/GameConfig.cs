@@ -26,4 +26,50 @@ public partial class GameConfig : Asset
     [SerializeField] private int m_RollsToForceRewardedVideo = 3;
     [SerializeField] private List<MinigameCooldownParameter> m_MinigameCooldowns = new();
     [SerializeField] private float m_SCFOffer = 0.1f;
+
+    /// <summary>Content path of the configuration.</summary>
+    public const string ResourcePath = "config/GameConfig";
+
+    public CurrencyCost InitialCurrencies => m_InitialCurrencies;
+    public GainPerLevel[] CurrencyGainPerLevel => m_CurrencyGainPerLevel;
+    public RarityUpgradePerLevel[] HabitatUpgradeCostPerLevel => m_HabitatUpgradeCostPerLevel;
+    public List<DailyRewards.Reward> Rewards => rewards;
+    public ZooArea[] DefaultZooAreas => m_DefaultZooAreas;
+    public float MinDirtyPercentToClean => m_MinDirtyPercentToClean;
+    public List<CleanessIncome> CleanessIncomes => m_CleanessIncomes;
+    public float CleanessToKeepPopup => m_CleanessToKeepPopup;
+    public float HabitatsToClean => m_HabitatsToClean;
+    public int MinHabitatsToActivate => m_MinHabitatsToActivate;
+    public List<MergeInfo> MergeInfos => m_MergeInfo;
+    public List<ZooTech> AllTechs => m_AllTechs;
+    public List<RebornGold> RebornGold => m_RebornGold;
+    public List<ArkAnimalsBonus> ArkAnimalBonus => m_ArkAnimalBonus;
+    public ArkAnimalsBonus ArkAnimalBonusInfinity => m_ArkAnimalBonusInfinity;
+    public int RollsToForceRewardedVideo => m_RollsToForceRewardedVideo;
+    public List<MinigameCooldownParameter> MinigameCooldowns => m_MinigameCooldowns;
+
+    /// <summary>The coin offer of the out-of-money popup: a share of the soft-currency factor.</summary>
+    public double SCFOffer => PlayerData.SoftCurrencyFactor * m_SCFOffer;
+
+    /// <summary>
+    /// The share of production paid at a cleanliness: the first tier whose [min, max] holds it, in list
+    /// order; 1 when no tier does.
+    /// </summary>
+    public float GetCleanessIncomePercentageAt(float percent)
+    {
+        foreach (var tier in m_CleanessIncomes)
+            if (tier.MinPercentage <= percent && percent <= tier.MaxPercentage) return tier.IncomingPercentage;
+        return 1f;
+    }
+
+    /// <summary>The merge bonuses and price of a merge count; a count outside the table is an error.</summary>
+    public MergeInfo GetMergeInfo(int mergeCount) => m_MergeInfo[mergeCount];
+
+    /// <summary>Seconds of cooldown of a minigame; 0 when it has none.</summary>
+    public int GetMinigameCooldown(HappinessBonus.BonusType minigame)
+    {
+        foreach (var c in m_MinigameCooldowns)
+            if (c.Minigame == minigame) return c.Cooldown;
+        return 0;
+    }
 }

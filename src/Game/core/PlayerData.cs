@@ -158,6 +158,14 @@ public partial class PlayerData
         }
     }
 
+    /// <summary>Puts a starting wallet in place as authored values: no earned or spent totals move.</summary>
+    internal void SeedWallet(CurrencyCost wallet)
+    {
+        coins = wallet.Coin;
+        tickets = wallet.Ticket;
+        stardust = wallet.Stardust;
+    }
+
     public double CoinsEarned => m_CoinsEarned;
     public double CoinsSpent => m_CoinsSpent;
     public int TicketsEarned => m_TicketsEarned;
