@@ -23,6 +23,7 @@ public sealed class AdNetwork : IDisposable
     private string _failMessage = "";
     private int _initState; // 0 none, 1 running, 2 done
     private int _sponsorIndex;
+    private readonly List<Action<InitializationStatus>> _initWaiters = new();
 
     public AdNetwork(AdNetworkSettings settings, AdDeliveryMode mode, ISponsorBreakPresenter? presenter = null)
     {
@@ -35,7 +36,8 @@ public sealed class AdNetwork : IDisposable
 
     /// <summary>
     /// The network of the current context: the one installed, else a headless one made now with the
-    /// settings file of the data folder. It is disposed when the application quits.
+    /// settings file of the data folder (always filling, so headless runs are deterministic). It is
+    /// disposed when the application quits.
     /// </summary>
     public static AdNetwork Current
     {
@@ -44,7 +46,12 @@ public sealed class AdNetwork : IDisposable
             var ctx = EngineContext.Current;
             var n = ctx.GetService<AdNetwork>();
             if (n != null) return n;
-            n = new AdNetwork(AdNetworkSettings.Load(ctx.App.DataPath), AdDeliveryMode.Immediate);
+            // Headless and not set up by a test: every load fills and every video completes at once.
+            n = new AdNetwork(AdNetworkSettings.Load(ctx.App.DataPath), AdDeliveryMode.Immediate)
+            {
+                FillOverride = true,
+                RewardAfterCloseOverride = false,
+            };
             Install(ctx, n);
             return n;
         }
@@ -81,19 +88,39 @@ public sealed class AdNetwork : IDisposable
 
     public void SetRequestConfiguration(RequestConfiguration configuration) => Configuration = configuration;
 
-    /// <summary>Initialises the network; <paramref name="onComplete"/> runs on the callback thread with the adapters' states.</summary>
+    /// <summary>
+    /// Initialises the network; <paramref name="onComplete"/> runs on the callback thread with the adapters'
+    /// states. Asking again (also while the first is under way) answers every caller once it is done.
+    /// </summary>
     public void Initialize(Action<InitializationStatus> onComplete)
     {
-        if (Interlocked.CompareExchange(ref _initState, 1, 0) != 0)
+        bool start = false, done = false;
+        lock (_lock)
         {
-            // Already initialised (or under way): real networks answer again with the same status.
-            _callbacks.Post(() => { SpinWait.SpinUntil(() => IsInitialized, 5000); onComplete(Status()); });
+            if (_initState == 2) done = true;
+            else
+            {
+                _initWaiters.Add(onComplete);
+                if (_initState == 0) { _initState = 1; start = true; }
+            }
+        }
+        if (done)
+        {
+            _callbacks.Post(() => onComplete(Status()));
             return;
         }
+        if (!start) return;
         _callbacks.Post(() =>
         {
-            Volatile.Write(ref _initState, 2);
-            onComplete(Status());
+            Action<InitializationStatus>[] waiters;
+            lock (_lock)
+            {
+                Volatile.Write(ref _initState, 2);
+                waiters = _initWaiters.ToArray();
+                _initWaiters.Clear();
+            }
+            var status = Status();
+            foreach (var w in waiters) w(status);
         }, Settings.InitializationLatencySeconds);
     }
 

@@ -116,6 +116,39 @@ public class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void InitialisingTwiceWhileTheFirstIsUnderWayAnswersBothOnce()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        using var net = new AdNetwork(new AdNetworkSettings { InitializationLatencySeconds = 0.1 }, AdDeliveryMode.Realtime);
+        int answers = 0;
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        Assert.False(net.IsInitialized);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answers) == 2, TimeSpan.FromSeconds(2)));
+        Assert.True(net.IsInitialized);
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answers) == 3, TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public void TheNetworkMadeOnDemandHeadlessAlwaysFillsAndCompletes()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var net = AdNetwork.Current;
+        Assert.Same(net, AdNetwork.Current);
+        Assert.Equal(AdDeliveryMode.Immediate, net.Mode);
+        net.Initialize(_ => { });
+        int loaded = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var ad = net.CreateRewardedAd();
+            ad.LoadAd(new AdRequest(), "unit");
+            if (ad.IsLoaded()) loaded++;
+        }
+        Assert.Equal(30, loaded);
+    }
+
+    [Fact]
     public void HapticPulsesAreRecordedAndRaised()
     {
         using var host = new HeadlessHost(dataPath: _dir);
