@@ -432,10 +432,12 @@ public sealed class PhysicsWorld : IEngineSystem
                     body.Orientation = targetRot.ToJ();
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
+                    rb.PreStepVelocity = Vector3.Zero;
                     continue;
                 }
                 body.Velocity = (delta / dt).ToJ();
                 body.AngularVelocity = AngularVelocityBetween(body.Orientation.ToN(), targetRot, dt).ToJ();
+                rb.PreStepVelocity = delta / dt;
                 continue;
             }
             if (t.Version != rb.WrittenVersion)
@@ -455,6 +457,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 rb.PendingVelocityChange = rb.PendingAngularChange = Vector3.Zero;
                 rb.HasPending = false;
             }
+            rb.PreStepVelocity = body.Velocity.ToN();
         }
     }
 
@@ -639,7 +642,8 @@ public sealed class PhysicsWorld : IEngineSystem
             new Collision(st.A, vA - vB, aIsFirst ? impulse : -impulse, pointsB.ToArray()));
     }
 
-    private static Vector3 VelocityOf(RigidBody b) => b.MotionType == MotionType.Static ? Vector3.Zero : b.Velocity.ToN();
+    // The velocity going into the step: after it the solver has already stopped the impact.
+    private static Vector3 VelocityOf(RigidBody b) => b.Tag is Rigidbody rb ? rb.PreStepVelocity : Vector3.Zero;
 
     private static long PairKey(Collider a, Collider b)
     {

@@ -32,6 +32,7 @@ public sealed class Rigidbody : Component
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     internal bool Interpolated;
+    internal Vector3 PreStepVelocity;
 
     public float Mass
     {
