@@ -211,6 +211,7 @@ public sealed class HingeJoint : Joint
     internal override Jitter2.Dynamics.Constraints.Joint Create(JWorld world, RigidBody other, RigidBody own, JVector anchorWorld, JVector axisWorld)
     {
         _localAxis2 = JVector.ConjugatedTransform(axisWorld, own.Orientation);
+        _anchorLocal2 = JVector.ConjugatedTransform(anchorWorld - own.Position, own.Orientation);
         var limit = _useLimits ? AngularLimit.FromDegree(_limits.Min, _limits.Max) : AngularLimit.Full;
         var h = new Jitter2.Dynamics.Constraints.HingeJoint(world, other, own, anchorWorld, axisWorld, limit,
             _useMotor ? Jitter2.Dynamics.Constraints.JointDrive.Motor : Jitter2.Dynamics.Constraints.JointDrive.None);
@@ -238,21 +239,45 @@ public sealed class HingeJoint : Joint
     {
         if (!UseSpring || Hinge is not { } h) return;
         var s = Spring;
+        RigidBody b1 = h.Body1, b2 = h.Body2;
         var axis = CurrentAxis(h);
-        float inv1 = InvInertiaAbout(h.Body1, axis), inv2 = InvInertiaAbout(h.Body2, axis);
-        float inv = inv1 + inv2;
+        var anchor = b2.Position + JVector.Transform(_anchorLocal2, b2.Orientation);
+        // Both bodies turn about the hinge line, so each one's inertia is taken about that line, not its centre.
+        float i1 = InertiaAboutLine(b1, anchor, axis), i2 = InertiaAboutLine(b2, anchor, axis);
+        float inv = (i1 > 0f ? 1f / i1 : 0f) + (i2 > 0f ? 1f / i2 : 0f);
         if (inv <= 0f) return;
         float error = s.TargetPosition * Mathf.Deg2Rad - SignedAngle(h);
-        float speed = JVector.Dot(h.Body2.AngularVelocity - h.Body1.AngularVelocity, axis);
-        float torque = ImplicitSpring(s.Spring, s.Damper, error, speed, 0f, inv, dt);
+        float speed = JVector.Dot(b2.AngularVelocity - b1.AngularVelocity, axis);
+        // Gravity's turning effect is known in advance; counting it lets a loaded hinge settle on its target.
+        var g = gravity.ToJ();
+        float accel = GravityAngularAccel(b2, anchor, axis, g, i2) - GravityAngularAccel(b1, anchor, axis, g, i1);
+        float torque = ImplicitSpring(s.Spring, s.Damper, error, speed, accel, inv, dt);
         if (MathF.Abs(torque) < 1e-7f) return;
         var impulse = axis * (torque * dt);
-        if (inv2 > 0f)
+        if (i2 > 0f)
         {
-            h.Body2.AngularVelocity += JVector.Transform(impulse, h.Body2.Data.InverseInertiaWorld);
-            if (MathF.Abs(error) > 1e-4f) h.Body2.SetActivationState(true);
+            b2.AngularVelocity += JVector.Transform(impulse, b2.Data.InverseInertiaWorld);
+            if (MathF.Abs(error) > 1e-4f) b2.SetActivationState(true);
         }
-        if (inv1 > 0f) h.Body1.AngularVelocity -= JVector.Transform(impulse, h.Body1.Data.InverseInertiaWorld);
+        if (i1 > 0f) b1.AngularVelocity -= JVector.Transform(impulse, b1.Data.InverseInertiaWorld);
+    }
+
+    private JVector _anchorLocal2;
+
+    private static float InertiaAboutLine(RigidBody b, in JVector point, in JVector axis)
+    {
+        float invI = InvInertiaAbout(b, axis);
+        if (invI <= 0f) return 0f;
+        var r = b.Position - point;
+        var perp = r - axis * JVector.Dot(r, axis);
+        return 1f / invI + b.Mass * perp.LengthSquared();
+    }
+
+    private static float GravityAngularAccel(RigidBody b, in JVector point, in JVector axis, in JVector g, float inertia)
+    {
+        if (inertia <= 0f || !b.AffectedByGravity) return 0f;
+        var r = b.Position - point;
+        return JVector.Dot(JVector.Cross(r, g * b.Mass), axis) / inertia;
     }
 }
 
