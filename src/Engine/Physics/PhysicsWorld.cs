@@ -525,12 +525,19 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i].Body!;
+            // A sleeping body's contacts are visited from its awake partner, if it has one.
+            if (!body.IsActive) continue;
             foreach (var arbiter in body.Contacts) VisitArbiter(arbiter);
         }
         FindTriggerOverlaps();
         _stale.Clear();
         foreach (var (key, st) in _pairs)
-            if (st.Stamp != _stamp) _stale.Add(key);
+        {
+            if (st.Stamp == _stamp) continue;
+            // Touching pairs that went to sleep together keep touching, without stay callbacks (as resting bodies do).
+            if (!st.Trigger && Asleep(st.A) && Asleep(st.B)) { st.Stamp = _stamp; continue; }
+            _stale.Add(key);
+        }
         foreach (var key in _stale)
         {
             var st = _pairs[key];
@@ -557,6 +564,8 @@ public sealed class PhysicsWorld : IEngineSystem
         _pairs[key] = st;
         if (Wants(st, EventKind.Enter)) _events.Add(new PairEvent(st, EventKind.Enter, Describe(st, arbiter)));
     }
+
+    private static bool Asleep(Collider c) => c.Shape?.RigidBody is { } b && !b.IsActive;
 
     private void FindTriggerOverlaps()
     {

@@ -97,10 +97,17 @@ public class BodyTests
     public void RestingBodiesFallAsleepAndWakeWhenPushed()
     {
         using var host = Build.Host();
-        Build.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ground = Build.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var log = ground.AddComponent<ContactLog>();
         var crate = Build.Box("crate", new Vector3(0, 0.6f, 0), Vector3.One);
         host.RunFor(4f);
         Assert.True(crate.IsSleeping());
+        // Asleep, the pair still touches: no exit, and no stay callbacks while nothing moves.
+        int stays = log.Count("CollisionStay");
+        host.RunFor(1f);
+        Assert.Equal(stays, log.Count("CollisionStay"));
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.Equal(0, log.Count("CollisionExit"));
         crate.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
         host.Step();
         Assert.False(crate.IsSleeping());
