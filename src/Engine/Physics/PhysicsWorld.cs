@@ -440,7 +440,10 @@ public sealed class PhysicsWorld : IEngineSystem
                 rb.PreStepVelocity = delta / dt;
                 continue;
             }
-            if (t.Version != rb.WrittenVersion)
+            bool moved = t.Version != rb.WrittenVersion;
+            // A sleeping body nobody touched needs nothing this step.
+            if (!moved && !rb.HasPending && !body.IsActive) continue;
+            if (moved)
             {
                 // Moved by game code since the last step: a teleport.
                 body.Position = t.Position.ToJ();
@@ -511,6 +514,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (t.Version != rb.WrittenVersion) continue; // game code moved it; that wins
             var pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
             var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            if (t.Position == pos && t.Rotation == rot) continue; // resting: leave the transform (and its version) alone
             t.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = t.Version;
             rb.Interpolated = true;

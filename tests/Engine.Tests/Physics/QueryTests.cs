@@ -86,6 +86,31 @@ public class QueryTests
         Assert.Equal(1.5f, moved.Distance, 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScreenTapsFindTheColliderUnderThePointer(bool orthographic)
+    {
+        using var host = Build.Host();
+        var cam = host.Context.World.Construct(() =>
+        {
+            var go = new GameObject("cam");
+            go.Transform.Position = new Vector3(0, 10, 0);
+            go.Transform.Rotation = Quat.Euler(90, 0, 0); // looking straight down
+            var c = go.AddComponent<Camera>();
+            c.Orthographic = orthographic;
+            return c;
+        });
+        Build.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Build.StaticBox("habitat", new Vector3(0, 0.5f, 0), Vector3.One);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.True(P.RaycastFromScreen(cam, centre, out var hit));
+        Assert.Equal("habitat", hit.Collider.Name);
+        Assert.Equal(1f, hit.Point.Y, 0.01f);
+        Assert.True(P.RaycastFromScreen(cam, new Vector2(5, 5), out var corner));
+        Assert.Equal("floor", corner.Collider.Name);
+    }
+
     [Fact]
     public void OverlapSphereFindsWhatTouchesIt()
     {
