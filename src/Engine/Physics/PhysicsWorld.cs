@@ -52,6 +52,8 @@ public sealed class PhysicsWorld : IEngineSystem
             Gravity = _gravity.ToJ(),
         };
         _world.DynamicTree.Filter = PairFilter;
+        // Jitter keeps its bodies in unmanaged memory; give it back when the game quits (hosts quit on dispose).
+        EngineContext.Current.App.Quitting += Shutdown;
         _rayPre = proxy => proxy is IColliderShape s && Accepts(s.Owner, _queryMask, _queryTriggers);
         _rayPost = result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
     }
@@ -82,7 +84,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public void FixedStep(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || IsShutDown) return;
         Flush();
         SyncStatics();
         SyncBodiesBeforeStep(dt);
@@ -95,16 +97,39 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public void EndOfFrame()
     {
+        if (IsShutDown) return;
         // Pairs of colliders that were switched off (and not destroyed) this frame end without callbacks.
         _limbo.Clear();
         Interpolate();
+    }
+
+    /// <summary>True once the game quit and the Jitter world was released; everything is a no-op after.</summary>
+    public bool IsShutDown { get; private set; }
+
+    private void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        foreach (var rb in _bodies) { rb.Registered = false; rb.Body = null; }
+        foreach (var c in _shapeOwners.Values.Concat(_dirtyOrder).ToArray())
+        {
+            c.Registered = false;
+            c.Shape = null;
+            c.OwnStaticBody = null;
+            c.Attached = null;
+        }
+        foreach (var j in _joints.Concat(_dirtyJoints).ToArray()) { j.Registered = false; j.Built = false; j.JJoint = null; }
+        _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
+        _dirty.Clear(); _dirtyOrder.Clear(); _dirtyJoints.Clear(); _shapeOwners.Clear();
+        _pairs.Clear(); _limbo.Clear(); _events.Clear();
+        _world.Dispose();
     }
 
     // ---- registration ----
 
     internal void Register(Collider c)
     {
-        if (c.Registered || c.IsDestroyed) return;
+        if (IsShutDown || c.Registered || c.IsDestroyed) return;
         c.Registered = true;
         MarkDirty(c);
     }
@@ -141,7 +166,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void Register(Rigidbody rb)
     {
-        if (rb.Registered || rb.IsDestroyed) return;
+        if (IsShutDown || rb.Registered || rb.IsDestroyed) return;
         rb.Registered = true;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
@@ -181,7 +206,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void Register(Joint j)
     {
-        if (j.Registered || j.IsDestroyed) return;
+        if (IsShutDown || j.Registered || j.IsDestroyed) return;
         j.Registered = true;
         MarkJointDirty(j);
     }
@@ -242,7 +267,10 @@ public sealed class PhysicsWorld : IEngineSystem
         LayersIgnored(a, b) || (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a, b)));
 
     /// <summary>Re-runs the pair filter over every overlapping proxy pair (Jitter rebuilds its pair list on a new filter).</summary>
-    private void RefreshPairs() => _world.DynamicTree.Filter = PairFilter;
+    private void RefreshPairs()
+    {
+        if (!IsShutDown) _world.DynamicTree.Filter = PairFilter;
+    }
 
     private bool PairFilter(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
@@ -265,6 +293,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Builds shapes of changed colliders and joints whose bodies exist.</summary>
     public void Flush()
     {
+        if (IsShutDown) return;
         if (_dirtyOrder.Count > 0)
         {
             var batch = _dirtyOrder.ToArray();
@@ -773,7 +802,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        if (direction == Vector3.Zero || !(maxDistance > 0f)) return false;
+        if (IsShutDown || direction == Vector3.Zero || !(maxDistance > 0f)) return false;
         PrepareQuery();
         _queryMask = layerMask;
         _queryTriggers = HitsTriggers(q);
@@ -794,7 +823,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (direction == Vector3.Zero || !(maxDistance > 0f)) return [];
+        if (IsShutDown || direction == Vector3.Zero || !(maxDistance > 0f)) return [];
         PrepareQuery();
         bool triggers = HitsTriggers(q);
         _candidates.Clear();
@@ -814,6 +843,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal Collider[] OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
     {
+        if (IsShutDown) return [];
         PrepareQuery();
         bool triggers = HitsTriggers(q);
         radius = Math.Max(radius, 1e-5f);
