@@ -21,6 +21,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _childColliders = new();
     private readonly List<Joint> _joints = new();
     private readonly HashSet<Collider> _dirty = new();
     private readonly List<Collider> _dirtyOrder = new();
@@ -87,6 +88,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (dt <= 0f || IsShutDown) return;
         Flush();
         SyncStatics();
+        SyncChildColliders();
         SyncBodiesBeforeStep(dt);
         foreach (var j in _joints) j.BeforeStep(dt, _gravity);
         _world.Step(dt, multiThread: false);
@@ -326,7 +328,8 @@ public sealed class PhysicsWorld : IEngineSystem
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             UpdateMass(c.Attached);
         }
-        if (c.IsTrigger || _triggers.Contains(c)) _triggers.Remove(c);
+        _triggers.Remove(c);
+        _childColliders.Remove(c);
         c.Shape = null;
         c.Attached = null;
     }
@@ -348,9 +351,10 @@ public sealed class PhysicsWorld : IEngineSystem
         if (rb?.Body is { } body)
         {
             var rbT = rb.Transform;
-            var inv = Quaternion.Inverse(rbT.Rotation);
-            var relPos = Vector3.Transform(t.Position + Vector3.Transform(centre, t.Rotation) - rbT.Position, inv);
-            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            var (relPos, relRot) = RelativePose(t, rbT, centre);
+            c.RelPosition = relPos;
+            c.RelRotation = relRot;
+            if (!ReferenceEquals(t, rbT)) _childColliders.Add(c);
             shape = Offset(c, shape, relPos, relRot);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (body.Shapes.Count == 1) { body.Friction = c.Friction; body.Restitution = c.Bounciness; }
@@ -376,6 +380,31 @@ public sealed class PhysicsWorld : IEngineSystem
         c.BuiltScale = scale;
         _shapeOwners[shape.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform t, Transform rbT, Vector3 centre)
+    {
+        var inv = Quaternion.Inverse(rbT.Rotation);
+        var pos = Vector3.Transform(t.Position + Vector3.Transform(centre, t.Rotation) - rbT.Position, inv);
+        return (pos, Quaternion.Normalize(inv * t.Rotation));
+    }
+
+    /// <summary>Rebuilds the shapes of child colliders that game code or animation moved relative to their body.</summary>
+    private void SyncChildColliders()
+    {
+        for (int i = _childColliders.Count - 1; i >= 0; i--)
+        {
+            var c = _childColliders[i];
+            var rb = c.Attached;
+            if (rb == null) continue;
+            var t = c.Transform;
+            var (pos, rot) = RelativePose(t, rb.Transform, c.Center * t.LossyScale);
+            // Tolerances well above the rounding of world-pose round trips, so riding along never rebuilds.
+            bool moved = Vector3.DistanceSquared(pos, c.RelPosition) > 1e-8f
+                      || MathF.Abs(Quaternion.Dot(rot, c.RelRotation)) < 1f - 1e-6f
+                      || t.LossyScale != c.BuiltScale;
+            if (moved) Build(c);
+        }
     }
 
     private static RigidBodyShape Offset(Collider c, RigidBodyShape shape, Vector3 pos, Quaternion rot)
