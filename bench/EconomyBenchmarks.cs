@@ -74,6 +74,10 @@ public class EconomyBenchmarks
     [Benchmark]
     public void ProductionCheckPerFrame() => _player.AccumulateDueHabitats(Clock.UtcNow);
 
+    /// <summary>Reading the wall clock once (part of every frame's check).</summary>
+    [Benchmark]
+    public DateTime ClockRead() => Clock.UtcNow;
+
     /// <summary>A whole headless frame of the zoo scene with its driver (the same check plus the engine's frame).</summary>
     [Benchmark]
     public void HostFrame() => _host.Step();

@@ -98,28 +98,27 @@ public partial class AreaBuilding
 
     public float MergeBonusAt(int level) => MergeBonus;
 
-    public float MergeBonus
+    public float MergeBonus => MergeBonusOf(Config);
+
+    private float MergeBonusOf(GameConfig config)
     {
-        get
-        {
-            var info = Config.GetMergeInfo(mergeCount);
-            return info.MergedBonus + info.ExtraAnimalBonus * (animalAmount - 1);
-        }
+        var info = config.GetMergeInfo(mergeCount);
+        return info.MergedBonus + info.ExtraAnimalBonus * (animalAmount - 1);
     }
 
     public int PettingDuration => PettingDurationAt(Clock.UtcNow);
 
     internal int PettingDurationAt(DateTime now) => Math.Max((int)(PettingActiveUntilAt(now) - now).TotalSeconds, 0);
 
-    public float PettingBonus => PettingBonusAt(Clock.UtcNow);
+    public float PettingBonus => PettingBonusAt(RequireAnimal(), Clock.UtcNow);
 
-    internal float PettingBonusAt(DateTime now) => PettingDurationAt(now) > 0 ? RequireAnimal().PettingSystemBonus : 0f;
+    private float PettingBonusAt(Animal a, DateTime now) => PettingDurationAt(now) > 0 ? a.PettingSystemBonus : 0f;
 
     /// <summary>Seconds per production cycle: merging and an open petting window shorten it.</summary>
-    public float GenerationInterval => GenerationIntervalAt(Clock.UtcNow);
+    public float GenerationInterval => GenerationIntervalAt(RequireAnimal(), Config, Clock.UtcNow);
 
-    internal float GenerationIntervalAt(DateTime now) =>
-        RequireAnimal().GenerationInterval / (1f + MergeBonus + PettingBonusAt(now));
+    private float GenerationIntervalAt(Animal a, GameConfig config, DateTime now) =>
+        a.GenerationInterval / (1f + MergeBonusOf(config) + PettingBonusAt(a, now));
 
     /// <summary>Coins per cycle at a level from the level table alone, rounded up.</summary>
     public double CoinGenerationNoBonusAt(int level) => Math.Ceiling(UpgradeBonusAt(level) * RequireAnimal().CoinGeneration);
@@ -140,20 +139,20 @@ public partial class AreaBuilding
     // ---- dirt ----
 
     /// <summary>Seconds the habitat stays clean after a cleaning, with the cleaning technology's extra time.</summary>
-    public float MAX_TIME_PROFIT_SECONDS
+    public float MAX_TIME_PROFIT_SECONDS => MaxCleanTime(RequireAnimal(), Config, Data);
+
+    private float MaxCleanTime(Animal a, GameConfig config, PlayerData data)
     {
-        get
-        {
-            var a = RequireAnimal();
-            float bonus = EconomyContext.CleaningBonusMinutes(Data, Config, a.rarity) * 60f;
-            if (m_TimeToDirty < 0) m_TimeToDirty = a.RandomDirtyTime(m_MaintenancesDone);
-            return bonus + m_TimeToDirty;
-        }
+        float bonus = EconomyContext.CleaningBonusMinutes(data, config, a.rarity) * 60f;
+        if (m_TimeToDirty < 0) m_TimeToDirty = a.RandomDirtyTime(m_MaintenancesDone);
+        return bonus + m_TimeToDirty;
     }
 
-    public float CleaninessFactorAtTime(DateTime t)
+    public float CleaninessFactorAtTime(DateTime t) => CleanlinessAt(RequireAnimal(), Config, Data, t);
+
+    private float CleanlinessAt(Animal a, GameConfig config, PlayerData data, DateTime t)
     {
-        float max = MAX_TIME_PROFIT_SECONDS;
+        float max = MaxCleanTime(a, config, data);
         return Mathf.Clamp((max - (float)(t - LastMaintenanceAt(t)).TotalSeconds) / max, 0f, 1f);
     }
 
@@ -183,10 +182,12 @@ public partial class AreaBuilding
     }
 
     /// <summary>The income share of the cleanliness tier the habitat is in at time t; 0 when no tier matches.</summary>
-    public float IncomeFactorAtTime(DateTime t)
+    public float IncomeFactorAtTime(DateTime t) => IncomeAt(RequireAnimal(), Config, Data, t);
+
+    private float IncomeAt(Animal a, GameConfig config, PlayerData data, DateTime t)
     {
-        float c = CleaninessFactorAtTime(t);
-        var tiers = Config.CleanessIncomes;
+        float c = CleanlinessAt(a, config, data, t);
+        var tiers = config.CleanessIncomes;
         for (int i = 0; i < tiers.Count; i++)
         {
             var tier = tiers[i];
@@ -196,17 +197,29 @@ public partial class AreaBuilding
     }
 
     /// <summary>Seconds per cycle at the current tier's rate; infinite in a tier that pays nothing.</summary>
-    public float RealGenerationInterval => RealGenerationIntervalAt(Clock.UtcNow);
-
-    internal float RealGenerationIntervalAt(DateTime now) => GenerationIntervalAt(now) / IncomeFactorAtTime(now);
+    public float RealGenerationInterval
+    {
+        get
+        {
+            var a = RequireAnimal();
+            var config = Config;
+            var now = Clock.UtcNow;
+            return GenerationIntervalAt(a, config, now) / IncomeAt(a, config, Data, now);
+        }
+    }
 
     /// <summary>Cycles due since the last accumulation at the current rate; 1 or more means at least one is due.</summary>
     public float TimeProgress => TimeProgressAt(Clock.UtcNow);
 
-    internal float TimeProgressAt(DateTime now)
+    internal float TimeProgressAt(DateTime now) => TimeProgressAt(now, Config, Data);
+
+    /// <summary>The same with the configuration and record already at hand (the per-frame check over every habitat).</summary>
+    internal float TimeProgressAt(DateTime now, GameConfig config, PlayerData data)
     {
-        if (Animal is null) return 0f;
-        return (float)(now - LastAccumulatedAt(now)).TotalSeconds / RealGenerationIntervalAt(now);
+        var a = Animal;
+        if (a is null) return 0f;
+        float real = GenerationIntervalAt(a, config, now) / IncomeAt(a, config, data, now);
+        return (float)(now - LastAccumulatedAt(now)).TotalSeconds / real;
     }
 
     /// <summary>

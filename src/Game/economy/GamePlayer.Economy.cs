@@ -25,9 +25,11 @@ public partial class GamePlayer
     /// <summary>Happiness and stars of the zoo.</summary>
     public HappinessController? m_Happiness;
 
-    // The clock read once per frame for the production check.
+    // The clock, configuration and record read once per frame for the production check.
     [NonSerialized] private long m_ProductionFrame = -1;
     [NonSerialized] private DateTime m_ProductionNow;
+    [NonSerialized] private GameConfig? m_ProductionConfig;
+    [NonSerialized] private PlayerData? m_ProductionData;
 
     public HappinessController? Happiness => m_Happiness;
 
@@ -43,12 +45,14 @@ public partial class GamePlayer
     {
         if (slot.Animal is null) return;
         long frame = Time.FrameCount;
-        if (frame != m_ProductionFrame)
+        if (frame != m_ProductionFrame || m_ProductionConfig is null || m_ProductionData is null)
         {
             m_ProductionFrame = frame;
             m_ProductionNow = Clock.UtcNow;
+            m_ProductionConfig = EconomyContext.Config;
+            m_ProductionData = data;
         }
-        due = slot.TimeProgressAt(m_ProductionNow) >= 1f;
+        due = slot.TimeProgressAt(m_ProductionNow, m_ProductionConfig, m_ProductionData) >= 1f;
     }
 
     partial void AccumulateDueHabitat(BuildingReference reference, DateTime now) => data.AccumulateCoins(reference, now);
@@ -69,7 +73,7 @@ public partial class GamePlayer
             {
                 var b = buildings[i];
                 if (b.Animal is null) continue;
-                if (b.TimeProgressAt(now) >= 1f) record.AccumulateCoins(b, now, config);
+                if (b.TimeProgressAt(now, config, record) >= 1f) record.AccumulateCoins(b, now, config);
             }
         }
     }
