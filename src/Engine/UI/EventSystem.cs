@@ -117,7 +117,6 @@ public sealed class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
-    private readonly List<IWorldPointerRaycaster> _worldRaycasters = new();
     private readonly List<int> _endedIds = new();
     private GameObject? _selected;
 
@@ -137,14 +136,10 @@ public sealed class EventSystem : Behaviour
     /// <summary>The pointer state of a finger (or -1 for the hover mouse), if it is known.</summary>
     public PointerEventData? GetPointer(int id) => _pointers.TryGetValue(id, out var p) ? p : null;
 
-    public void AddWorldRaycaster(IWorldPointerRaycaster raycaster)
-    {
-        if (_worldRaycasters.Contains(raycaster)) return;
-        _worldRaycasters.Add(raycaster);
-        _worldRaycasters.Sort((a, b) => a.Order.CompareTo(b.Order));
-    }
+    /// <summary>Same as <see cref="UISystem.AddWorldRaycaster"/>: world raycasters belong to the context, not to one scene's event system.</summary>
+    public void AddWorldRaycaster(IWorldPointerRaycaster raycaster) => UISystem.Current.AddWorldRaycaster(raycaster);
 
-    public void RemoveWorldRaycaster(IWorldPointerRaycaster raycaster) => _worldRaycasters.Remove(raycaster);
+    public void RemoveWorldRaycaster(IWorldPointerRaycaster raycaster) => UISystem.Current.RemoveWorldRaycaster(raycaster);
 
     protected internal override void OnEnable() => UISystem.Current.EventSystem = this;
 
@@ -169,10 +164,12 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(Vector2 screen, List<RaycastResult> results, bool includeWorld = true)
     {
         results.Clear();
-        UISystem.Current.RaycastInterface(screen, results);
-        if (!includeWorld || !SendWorldEvents || _worldRaycasters.Count == 0) return;
+        var ui = UISystem.Current;
+        ui.RaycastInterface(screen, results);
+        var world = ui.WorldRaycasters;
+        if (!includeWorld || !SendWorldEvents || world.Count == 0) return;
         int start = results.Count;
-        foreach (var r in _worldRaycasters) r.Raycast(screen, results);
+        for (int i = 0; i < world.Count; i++) world[i].Raycast(screen, results);
         results.Sort(start, results.Count - start, Comparer<RaycastResult>.Create(static (a, b) => a.Distance.CompareTo(b.Distance)));
         for (int i = start; i < results.Count; i++)
         {

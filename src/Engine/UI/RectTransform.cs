@@ -279,6 +279,11 @@ public sealed class RectTransform : Transform
         }
     }
 
+    // Layout groups count only active children, and a removed child leaves a gap to close.
+    internal override void OnObjectActivated() => ParentLayoutDirty();
+    internal override void OnObjectDeactivated() => ParentLayoutDirty();
+    internal override void OnComponentDestroyed() => ParentLayoutDirty();
+
     protected override void OnParentChanged()
     {
         RectVersion++;

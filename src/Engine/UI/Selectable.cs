@@ -94,7 +94,9 @@ public struct SpriteState
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;
-    private bool _pointerDown, _pointerInside, _hasSelection;
+    private bool _pointerDown, _hasSelection;
+    // Pointers inside, by id: the hovering mouse and a pressed finger may both be.
+    private readonly HashSet<int> _inside = new();
     private SelectionState _shown = (SelectionState)(-1);
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
@@ -126,7 +128,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(Transform);
 
     public bool IsPointerDown => _pointerDown;
-    public bool IsPointerInside => _pointerInside;
+    public bool IsPointerInside => _inside.Count > 0;
 
     public SelectionState CurrentSelectionState
     {
@@ -135,7 +137,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             if (!IsInteractable()) return SelectionState.Disabled;
             if (_pointerDown) return SelectionState.Pressed;
             if (_hasSelection) return SelectionState.Selected;
-            if (_pointerInside) return SelectionState.Highlighted;
+            if (_inside.Count > 0) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
@@ -150,7 +152,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected internal override void OnDisable()
     {
         _pointerDown = false;
-        _pointerInside = false;
+        _inside.Clear();
         _hasSelection = false;
         if (TargetGraphic != null) TargetGraphic.TintColor = Color.White;
         _shown = (SelectionState)(-1);
@@ -202,13 +204,13 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerEnter(PointerEventData e)
     {
-        _pointerInside = true;
+        _inside.Add(e.PointerId);
         UpdateState();
     }
 
     public virtual void OnPointerExit(PointerEventData e)
     {
-        _pointerInside = false;
+        _inside.Remove(e.PointerId);
         UpdateState();
     }
 
