@@ -5,7 +5,7 @@ using Menagerie.Engine;
 /// least the configured number of them), a configured share of them, picked at random, is made clean
 /// again without counting a cleaning.
 /// </summary>
-public partial class CleanHack : MonoBehaviour
+public class CleanHack : MonoBehaviour
 {
     private static readonly Random s_Random = new();
 
@@ -31,8 +31,12 @@ public partial class CleanHack : MonoBehaviour
         return ListExtensions.Shuffle((IEnumerable<T>)dirty, random).Take(n).ToList();
     }
 
-    /// <summary>The dirty populated habitats and the number of populated ones (habitat).</summary>
-    partial void CollectHabitats(PlayerData record, List<AreaBuilding> dirty, ref int populated);
-    /// <summary>Restarts the clean time without counting a cleaning (habitat).</summary>
-    partial void MakeClean(AreaBuilding slot);
+    private static void CollectHabitats(PlayerData record, List<AreaBuilding> dirty, ref int populated)
+    {
+        dirty.AddRange(record.HabitatsDirty);
+        populated = record.HabitatsWithAnimals.Count();
+    }
+
+    /// <summary>Restarts the clean time without counting a cleaning.</summary>
+    private static void MakeClean(AreaBuilding slot) => slot.ResetDirtyTime();
 }

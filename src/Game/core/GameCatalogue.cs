@@ -127,9 +127,10 @@ public sealed class GameCatalogue
         foreach (var t in techs)
             foreach (var u in t.Upgrades) u.ZooTech = t;
 
-        animals.Sort((a, b) => a.ID.CompareTo(b.ID));
-        continents.Sort((a, b) => a.Type.CompareTo(b.Type));
-        var catalogue = new GameCatalogue(config, animals.ToArray(), continents.ToArray(), gachas.ToArray(), areas.ToArray(), techs.ToArray());
+        // Stable orders, so that of two clashing assets the later file is the one reported.
+        var byId = animals.OrderBy(a => a.ID).ToArray();
+        var byType = continents.OrderBy(k => k.Type).ToArray();
+        var catalogue = new GameCatalogue(config, byId, byType, gachas.ToArray(), areas.ToArray(), techs.ToArray());
         var problems = CatalogueValidator.Check(catalogue, a => FileOf(files, a));
         if (problems.Count > 0)
             throw new ContentException("The game content has errors:\n" + string.Join("\n", problems));

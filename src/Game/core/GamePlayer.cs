@@ -324,7 +324,7 @@ public partial class GamePlayer : MonoBehaviour
         var record = data;
         for (int a = 0; a < record.AreaCount; a++)
             foreach (var slot in record[a].buildings)
-                if (slot.animalID != 0 && record.SlotAnimal(slot) != null && slot.currentLevel > record.HighestUpgrade)
+                if (slot.Animal is not null && slot.currentLevel > record.HighestUpgrade)
                 {
                     record.HighestUpgrade = slot.currentLevel;
                     return;

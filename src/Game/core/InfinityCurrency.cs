@@ -84,8 +84,8 @@ public sealed class InfinityCurrency : IComparable<InfinityCurrency>, IEquatable
                 all = string.CompareOrdinal(suffix, p, letter, 0, letter.Length) == 0;
             if (!all) continue;
             int repeat = suffix.Length / letter.Length;
-            // "gggg" is the "gg" entry twice, and also the "g" entry four times; the longer entry wins, as in GetThousand.
-            if (letter == "g" && repeat % 2 == 0) continue;
+            // "gggg" is both the "gg" entry twice and the "g" entry four times; the "gg" entry comes first
+            // in the table, so the smaller power wins.
             return m_ThousandsHouses.Length + (repeat - startRepetition) * m_ThousandsInfinityHouses.Length + i;
         }
         return -1;

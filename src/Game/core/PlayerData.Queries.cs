@@ -2,21 +2,6 @@
 public partial class PlayerData
 {
     /// <summary>
-    /// The catalogue animal of a slot (null for an empty one), cached on the slot: the driver's catalogue
-    /// when a driver exists, the content catalogue otherwise.
-    /// </summary>
-    internal Animal? SlotAnimal(AreaBuilding slot)
-    {
-        if (slot.animal is { } cached) return cached;
-        if (slot.animalID == 0) return null;
-        var found = GamePlayer.HasInstance ? GamePlayer.Instance.GetAnimal(slot.animalID) : GameCatalogue.Current.GetAnimal(slot.animalID);
-        slot.animal = found;
-        return found;
-    }
-
-    private const int MaxAnimalsPerHabitat = 5;
-
-    /// <summary>
     /// The first slot, in area then slot order, that holds this very catalogue animal and is not full;
     /// (-1, -1) when there is none.
     /// </summary>
@@ -30,7 +15,7 @@ public partial class PlayerData
                 for (int b = 0; b < list.Count; b++)
                 {
                     var slot = list[b];
-                    if (ReferenceEquals(SlotAnimal(slot), animal) && slot.animalAmount != MaxAnimalsPerHabitat)
+                    if (ReferenceEquals(slot.Animal, animal) && !slot.IsAnimalFull)
                         return new BuildingReference(a, b);
                 }
             }
@@ -65,7 +50,37 @@ public partial class PlayerData
         get
         {
             foreach (var slot in AllHabitats)
-                if (SlotAnimal(slot) != null) yield return slot;
+                if (slot.Animal != null) yield return slot;
+        }
+    }
+
+    /// <summary>Unlocked slots without an animal.</summary>
+    public IEnumerable<AreaBuilding> HabitatsCanReceiveAnimal
+    {
+        get
+        {
+            foreach (var slot in AllHabitats)
+                if (slot.IsUnlocked && slot.Animal is null) yield return slot;
+        }
+    }
+
+    /// <summary>Populated slots whose clean time is used up.</summary>
+    public IEnumerable<AreaBuilding> HabitatsDirty
+    {
+        get
+        {
+            foreach (var slot in AllHabitats)
+                if (slot.Animal is not null && slot.IsDirty) yield return slot;
+        }
+    }
+
+    /// <summary>Populated slots dirty enough to be cleaned.</summary>
+    public IEnumerable<AreaBuilding> HabitatsCanBeCleaned
+    {
+        get
+        {
+            foreach (var slot in AllHabitats)
+                if (slot.Animal is not null && slot.CanBeCleaned) yield return slot;
         }
     }
 
@@ -75,7 +90,7 @@ public partial class PlayerData
         get
         {
             foreach (var slot in AllHabitats)
-                if (SlotAnimal(slot) is { } a) yield return a;
+                if (slot.Animal is { } a) yield return a;
         }
     }
 
@@ -106,7 +121,7 @@ public partial class PlayerData
     {
         int total = 0;
         foreach (var slot in AllHabitats)
-            if (SlotAnimal(slot) is { } a && a.ID == animal.ID) total += slot.animalAmount;
+            if (slot.Animal is { } a && a.ID == animal.ID) total += slot.animalAmount;
         return total;
     }
 
