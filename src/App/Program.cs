@@ -1,4 +1,6 @@
-using Menagerie.Engine;
+namespace Menagerie.App;
 
-Console.WriteLine("Comet Menagerie: the window host is not built yet.");
-return 0;
+public static class Program
+{
+    public static int Main(string[] args) => GameApp.Run(args, Console.Out, Console.Error);
+}

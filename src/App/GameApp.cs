@@ -1,0 +1,211 @@
+using Menagerie.Engine;
+using Menagerie.Engine.Raylib;
+
+namespace Menagerie.App;
+
+/// <summary>Picks a host from the command line and runs the game on it.</summary>
+public static class GameApp
+{
+    public const string LogFileName = "menagerie.log";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var options = AppCommandLine.Parse(args, output, error, out int code);
+        if (options == null) return code;
+        try
+        {
+            if (options.SmokeDir != null) return RunSmoke(options, output, error);
+            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, error);
+        }
+        catch (StartupException e)
+        {
+            error.WriteLine(e.Message);
+            return AppCommandLine.UsageError;
+        }
+    }
+
+    private sealed class StartupException(string message) : Exception(message);
+
+    /// <summary>Sets up a fresh host's context: data folder, language, log file, scenes; returns the first scene.</summary>
+    internal static SceneDefinition Prepare(GameHost host, AppOptions options, FileLog? log)
+    {
+        var ctx = host.Context;
+        if (options.DataDir != null) ctx.App.DataPath = options.DataDir;
+        if (log != null) log.Open(Path.Combine(ctx.App.DataPath, LogFileName));
+        if (options.Language != null)
+        {
+            var culture = AppCommandLine.FindCulture(options.Language) ?? throw new StartupException($"Unknown language '{options.Language}'");
+            ctx.App.SystemCulture = culture;
+        }
+        Debug.Log($"Comet Menagerie {ctx.App.Version} starting; data in {ctx.App.DataPath}; language {ctx.App.SystemLanguage}");
+        ctx.App.Quitting += () => Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Comet Menagerie quitting after {ctx.Time.FrameCount} frames and {ctx.Time.Time:0.###} s of game time"));
+        GameScenes.RegisterAll(ctx.Scenes);
+        if (ctx.Scenes.BuildList.Count == 0) throw new StartupException("No scenes are registered");
+        if (options.Scene == null) return ctx.Scenes.BuildList[0];
+        var def = ctx.Scenes.BuildList.FirstOrDefault(d => string.Equals(d.Name, options.Scene, StringComparison.OrdinalIgnoreCase));
+        return def ?? throw new StartupException($"Unknown scene '{options.Scene}'; the scenes are: {string.Join(", ", ctx.Scenes.BuildList.Select(d => d.Name))}");
+    }
+
+    /// <summary>True once the run should stop for --frames or --seconds.</summary>
+    private static Func<bool> Limit(GameHost host, AppOptions options)
+    {
+        long startFrame = host.Context.Time.FrameCount;
+        double startTime = host.Context.Time.Time;
+        return () =>
+            (options.Frames is { } f && host.Context.Time.FrameCount - startFrame >= f) ||
+            (options.Seconds is { } s && host.Context.Time.Time - startTime >= s - 1e-6);
+    }
+
+    private static int RunWindow(AppOptions options, TextWriter error)
+    {
+        using var log = new FileLog();
+        // The data folder decides where the window size is remembered, so it is set before the window opens.
+        using var host = new RaylibHost(new RaylibHostOptions { Size = options.Window, Fullscreen = options.Fullscreen, DataPath = options.DataDir });
+        var first = Prepare(host, options, log);
+        host.Context.Scenes.LoadNow(first);
+        host.Run(options.Frames != null || options.Seconds != null ? Limit(host, options) : null);
+        return 0;
+    }
+
+    private static int RunHeadless(AppOptions options, TextWriter output, TextWriter error)
+    {
+        using var log = new FileLog();
+        using var host = new HeadlessHost(start: TimeProvider.System.GetUtcNow());
+        host.Context.World.RethrowExceptions = false;
+        var counter = new ExceptionCounter();
+        Debug.AddSink(counter);
+        try
+        {
+            var first = Prepare(host, options, log);
+            host.Context.Scenes.LoadNow(first);
+            var stop = Limit(host, options);
+            bool limited = options.Frames != null || options.Seconds != null;
+            while (host.Running)
+            {
+                host.Step();
+                if (limited && stop()) host.Quit();
+            }
+        }
+        finally
+        {
+            Debug.RemoveSink(counter);
+        }
+        if (counter.Count > 0)
+        {
+            error.WriteLine($"{counter.Count} exception(s) were logged; the first: {counter.First}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static int RunSmoke(AppOptions options, TextWriter output, TextWriter error)
+    {
+        var dir = Path.GetFullPath(options.SmokeDir!);
+        Directory.CreateDirectory(dir);
+        using var log = new FileLog();
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            DataPath = options.DataDir,
+            Size = options.Window, Fullscreen = options.Fullscreen, RememberSize = false,
+            TargetFps = 0, VSync = false, FixedFrameTime = 1f / 60f,
+        });
+        host.Context.World.RethrowExceptions = false;
+        var counter = new ExceptionCounter();
+        Debug.AddSink(counter);
+        var failures = new List<string>();
+        var names = new List<string>();
+        try
+        {
+            var first = Prepare(host, options, log);
+            var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
+            foreach (var def in scenes)
+            {
+                names.Add(def.Name);
+                counter.Reset();
+                var shot = Path.Combine(dir, SafeFileName(def.Name) + ".png");
+                if (File.Exists(shot)) File.Delete(shot);
+                try
+                {
+                    host.Context.Scenes.LoadNow(def);
+                    for (int i = 0; i < 120 && host.Running; i++) host.RunFrame(1f / 60f);
+                    host.RequestScreenshot(shot);
+                    host.RunFrame(1f / 60f);
+                }
+                catch (Exception e)
+                {
+                    failures.Add($"scene {def.Name} threw: {e.GetType().Name}: {e.Message}");
+                    continue;
+                }
+                if (counter.Count > 0) failures.Add($"scene {def.Name} logged {counter.Count} exception(s); the first: {counter.First}");
+                else if (!File.Exists(shot)) failures.Add($"scene {def.Name}: no screenshot was written");
+                else output.WriteLine($"smoke: {def.Name} -> {shot}");
+                if (!host.Running) { failures.Add($"scene {def.Name} quit the game"); break; }
+            }
+            File.WriteAllLines(Path.Combine(dir, "scenes.txt"), names.Select(SafeFileName));
+        }
+        finally
+        {
+            Debug.RemoveSink(counter);
+        }
+        foreach (var f in failures) error.WriteLine("smoke: " + f);
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    internal static string SafeFileName(string name)
+    {
+        var bad = Path.GetInvalidFileNameChars();
+        var s = new string(name.Select(c => bad.Contains(c) || c == '/' || c == '\\' ? '_' : c).ToArray());
+        return s.Length == 0 || s == "." || s == ".." ? "_" : s;
+    }
+}
+
+/// <summary>Counts logged exceptions (the frame loop logs the ones it catches).</summary>
+internal sealed class ExceptionCounter : ILogSink
+{
+    private int _count;
+    public int Count => _count;
+    public string? First { get; private set; }
+
+    public void Reset() { _count = 0; First = null; }
+
+    public void Write(LogType type, string message)
+    {
+        if (type != LogType.Exception) return;
+        if (Interlocked.Increment(ref _count) == 1) First = message.Split('\n')[0];
+    }
+}
+
+/// <summary>Appends every log line to a file in the data folder.</summary>
+internal sealed class FileLog : ILogSink, IDisposable
+{
+    private StreamWriter? _writer;
+    private readonly Lock _lock = new();
+
+    public void Open(string path)
+    {
+        try
+        {
+            _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            Debug.AddSink(this);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Write(LogType type, string message)
+    {
+        lock (_lock) _writer?.WriteLine(type == LogType.Log ? message : $"{type}: {message}");
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(this);
+        lock (_lock)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Menagerie.Engine.Raylib;
+
+/// <summary>
+/// The interface font, found through fontconfig with a preference for rounded sans faces, rasterised at
+/// the pixel sizes asked for with the glyphs English, Portuguese and Spanish need. Falls back to raylib's
+/// built-in font when no font file is found.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public static readonly string[] Preference = ["Quicksand", "Comfortaa", "Nunito", "Open Sans", "DejaVu Sans"];
+
+    private readonly Dictionary<(int size, bool bold), Font> _fonts = new();
+
+    public FontLibrary()
+    {
+        (RegularPath, Family) = Find(bold: false);
+        BoldPath = Find(bold: true).path ?? RegularPath;
+        Debug.Log(RegularPath != null ? $"Font: {Family} ({RegularPath})" : "Font: no system font found, using raylib's own");
+    }
+
+    /// <summary>The font file in use, or null when raylib's built-in font is used.</summary>
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+    public string Family { get; } = "raylib";
+
+    /// <summary>Every code point loaded: ASCII, Latin-1 (á, ç, ñ, ¿, ¡ …), and a few symbols.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x152, 0x153, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x221E]);
+        return list.ToArray();
+    }
+
+    /// <summary>The font rasterised at <paramref name="pixelSize"/> (cached; rounded up to a step of 8 above 32).</summary>
+    public Font Get(int pixelSize, bool bold = false)
+    {
+        int size = Math.Clamp(pixelSize <= 32 ? pixelSize : (pixelSize + 7) / 8 * 8, 8, 256);
+        var path = bold ? BoldPath : RegularPath;
+        if (path == null) return Raylib_cs.Raylib.GetFontDefault();
+        if (_fonts.TryGetValue((size, bold), out var f)) return f;
+        f = Raylib_cs.Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (f.Texture.Id == 0) f = Raylib_cs.Raylib.GetFontDefault();
+        else Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[(size, bold)] = f;
+        return f;
+    }
+
+    private static (string? path, string family) Find(bool bold)
+    {
+        foreach (var family in Preference)
+        {
+            var pattern = bold ? family + ":bold" : family;
+            var output = FcMatch(pattern);
+            if (output == null) break;
+            var parts = output.Split('\t');
+            if (parts.Length < 2) continue;
+            // fc-match always answers; keep its answer only when it is the family asked for.
+            if (!parts[0].Contains(family, StringComparison.OrdinalIgnoreCase)) continue;
+            var file = parts[1].Trim();
+            if (file.Length == 0 || !File.Exists(file)) continue;
+            if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+            return (file, family);
+        }
+        return (null, "raylib");
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Arguments go as a list, never through a shell.
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{family}\t%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? text : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        var def = Raylib_cs.Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != def.Texture.Id) Raylib_cs.Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

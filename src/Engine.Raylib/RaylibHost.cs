@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Menagerie.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record RaylibHostOptions
+{
+    public string Title { get; init; } = "Comet Menagerie";
+    /// <summary>A size to open at; null means the remembered size, or a portrait window of 85% of the monitor's height.</summary>
+    public (int width, int height)? Size { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Remember the size in the data folder (off for smoke runs and benchmarks).</summary>
+    public bool RememberSize { get; init; } = true;
+    /// <summary>Frames per second to wait for; 0 runs as fast as possible.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>When set, every frame advances the game by this much instead of the measured time.</summary>
+    public float? FixedFrameTime { get; init; }
+    public bool Msaa { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Open the audio device (sound is off with one log line when there is none).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>The data folder (where the window size is remembered); null keeps the default.</summary>
+    public string? DataPath { get; init; }
+}
+
+/// <summary>
+/// The game in a desktop window: raylib's frame loop feeding the engine's input model, drawing every camera
+/// by depth, then the interface (<see cref="DrawInterface"/>), with audio through raylib's device.
+/// Screen coordinates given to the engine have their origin at the bottom-left; raylib's at the top-left.
+/// </summary>
+public class RaylibHost : GameHost
+{
+    private readonly RaylibHostOptions _options;
+    private readonly WorldRenderer _renderer;
+    private readonly AudioOut _audio;
+    private readonly List<(string path, Action<string>? done)> _screenshots = new();
+    private bool _focused = true, _minimised;
+    private (int w, int h) _windowedSize;
+    private bool _fullscreen;
+
+    public RaylibHost(RaylibHostOptions? options = null) : base(TimeProvider.System)
+    {
+        _options = options ?? new RaylibHostOptions();
+        if (_options.DataPath != null) Context.App.DataPath = _options.DataPath;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.VSync && _options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(540, 960, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        RL.SetExitKey(KeyboardKey.Null); // Esc is the device back key, not quit.
+        RL.SetTargetFPS(_options.TargetFps);
+        RL.SetWindowMinSize(240, 320);
+        PlaceWindow();
+        Fonts = new FontLibrary();
+        _renderer = new WorldRenderer(this);
+        _audio = new AudioOut(_options.Audio);
+        UpdateScreen(force: true);
+    }
+
+    /// <summary>The interface fonts (rasterised per pixel size).</summary>
+    public FontLibrary Fonts { get; }
+
+    /// <summary>The default interface font at a size.</summary>
+    public Font GetFont(int pixelSize, bool bold = false) => Fonts.Get(pixelSize, bold);
+
+    /// <summary>Width and height of the drawing surface in pixels.</summary>
+    public int FrameWidth => RL.GetScreenWidth();
+    public int FrameHeight => RL.GetScreenHeight();
+
+    /// <summary>Raised after the world is drawn and before the frame is shown, in raylib's screen space (y down).</summary>
+    public event Action<RaylibHost>? InterfaceDrawing;
+
+    /// <summary>Meshes uploaded to the GPU so far (each shared mesh once per version).</summary>
+    public int MeshUploads => _renderer.Gpu.MeshUploads;
+
+    /// <summary>Engine screen point (origin bottom-left, y up) to raylib's (origin top-left, y down).</summary>
+    public Vector2 ToRaylibScreen(Vector2 engine) => new(engine.X, FrameHeight - engine.Y);
+
+    /// <summary>Raylib screen point to the engine's.</summary>
+    public Vector2 ToEngineScreen(Vector2 raylib) => new(raylib.X, FrameHeight - raylib.Y);
+
+    /// <summary>The GPU texture of an engine texture (uploaded on first use and when changed). Row 0 of the engine texture is its bottom.</summary>
+    public Raylib_cs.Texture2D GetTexture(Engine.Texture2D texture) => _renderer.Gpu.Texture(texture).Texture;
+
+    /// <summary>Writes a PNG of the next frame to <paramref name="path"/>; <paramref name="done"/> gets the path.</summary>
+    public void RequestScreenshot(string path, Action<string>? done = null) => _screenshots.Add((path, done));
+
+    /// <summary>Runs frames until the window closes or the game quits.</summary>
+    public void Run(Func<bool>? stopAfterFrame = null)
+    {
+        while (Running)
+        {
+            if (RL.WindowShouldClose())
+            {
+                Quit();
+                break;
+            }
+            float dt = _options.FixedFrameTime ?? RL.GetFrameTime();
+            RunFrame(dt);
+            if (Running && stopAfterFrame != null && stopAfterFrame()) Quit();
+        }
+    }
+
+    protected override void PollInput(InputState input)
+    {
+        UpdateScreen(force: false);
+        UpdateWindowState();
+
+        var mouse = RL.GetMousePosition();
+        input.SetMousePosition(ToEngineScreen(mouse));
+        // A click or key tap shorter than a frame is seen as pressed but not down; count it as down for
+        // this frame (it reads as released the next one).
+        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left));
+        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right));
+        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+        // The desktop backend reports the mouse as one touch; real touches count only when there are several.
+        int touches = RL.GetTouchPointCount();
+        if (touches > 1)
+        {
+            input.TouchSupported = true;
+            for (int i = 0; i < touches; i++) input.AddRawTouch(RL.GetTouchPointId(i), ToEngineScreen(RL.GetTouchPosition(i)));
+        }
+        _pressed.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed()) _pressed.Add(k);
+        foreach (var (key, rk) in KeyMap.All) input.SetKey(key, RL.IsKeyDown(rk) || _pressed.Contains(rk));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.AddText(char.ConvertFromUtf32(c));
+
+        if (_pressed.Contains(KeyboardKey.F11)) ToggleFullscreen();
+        if (_pressed.Contains(KeyboardKey.F12))
+        {
+            var dir = Path.Combine(Context.App.DataPath, "screenshots");
+            Directory.CreateDirectory(dir);
+            var stamp = Clock.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+            RequestScreenshot(Path.Combine(dir, $"menagerie-{stamp}.png"), p => Debug.Log($"Screenshot saved: {p}"));
+        }
+    }
+
+    private readonly HashSet<KeyboardKey> _pressed = new();
+
+    private void UpdateWindowState()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; SetFocus(focused); }
+        bool minimised = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        if (minimised != _minimised) { _minimised = minimised; SetPaused(minimised); }
+    }
+
+    private void UpdateScreen(bool force)
+    {
+        var s = Context.Screen;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (!force && w == s.Width && h == s.Height && s.FullScreen == _fullscreen) return;
+        s.Width = w;
+        s.Height = h;
+        s.FullScreen = _fullscreen;
+        var dpi = RL.GetWindowScaleDPI();
+        s.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+        if (!_fullscreen && !force) _windowedSize = (w, h);
+        s.RaiseResized();
+    }
+
+    private void PlaceWindow()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) { mw = 1080; mh = 1920; }
+        (int w, int h) size;
+        bool fullscreen = _options.Fullscreen;
+        var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
+        if (_options.Size is { } given) size = given;
+        else if (saved != null) { size = (saved.Width, saved.Height); fullscreen |= saved.Fullscreen; }
+        else
+        {
+            int h = (int)(mh * 0.85f);
+            size = ((int)(h * 9f / 16f), h);
+        }
+        size = (Math.Clamp(size.w, 240, Math.Max(240, mw)), Math.Clamp(size.h, 320, Math.Max(320, mh)));
+        RL.SetWindowSize(size.w, size.h);
+        var mpos = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)mpos.X + (mw - size.w) / 2, (int)mpos.Y + Math.Max(0, (mh - size.h) / 2));
+        _windowedSize = size;
+        if (fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Switches between the window and borderless full screen (F11).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_fullscreen) _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+        if (!_fullscreen) RL.SetWindowSize(_windowedSize.w, _windowedSize.h);
+        UpdateScreen(force: true);
+    }
+
+    protected override void Draw()
+    {
+        _audio.Update(Context);
+        RL.BeginDrawing();
+        _renderer.DrawWorld(Context);
+        DrawInterface();
+        if (_screenshots.Count > 0) TakeScreenshots();
+        RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the interface over the world: called every frame after the world and before the frame is shown,
+    /// in raylib's screen space (origin top-left). The default raises <see cref="InterfaceDrawing"/>.
+    /// </summary>
+    protected virtual void DrawInterface() { Ui.UiRenderer.Draw(this); InterfaceDrawing?.Invoke(this); }
+
+    private void TakeScreenshots()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in _screenshots)
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                if (RL.ExportImage(image, full)) done?.Invoke(full);
+                else Debug.LogError($"Could not write the screenshot {full}");
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    protected override void OnQuit()
+    {
+        if (_options.RememberSize)
+            new WindowSettings { Width = _windowedSize.w, Height = _windowedSize.h, Fullscreen = _fullscreen }.Save(Context.App.DataPath);
+    }
+
+    private bool _disposed;
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        base.Dispose();
+        _disposed = true;
+        _audio.Dispose();
+        _renderer.Dispose();
+        Fonts.Dispose();
+        RL.CloseWindow();
+    }
+}

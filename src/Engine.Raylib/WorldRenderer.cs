@@ -1,0 +1,398 @@
+using System.Numerics;
+using Raylib_cs;
+using RMaterial = Raylib_cs.Material;
+using RL = Raylib_cs.Raylib;
+using EColor = Menagerie.Engine.Color;
+
+namespace Menagerie.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's draw lists: for each camera by depth, its clear, the opaque meshes (batched by mesh
+/// and material, instanced when several share both), then the blended things back to front (transparent
+/// meshes, sprites, world text from cached textures, particles). The world is left-handed (+Z forward);
+/// GL is right-handed, so every position and matrix is mirrored in Z here and nowhere else.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+    private readonly RaylibHost _host;
+    private readonly LitShader _lit;
+    private readonly Engine.Material _defaultMaterial = new(EColor.White, true, "Default");
+    private readonly Engine.Texture2D _particleTexture;
+    private readonly Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>> _batches = new();
+    private readonly List<(Engine.Mesh, Engine.Material)> _batchOrder = new();
+    private readonly List<Blended> _blended = new();
+    private readonly Dictionary<TextMesh, GpuRenderTarget> _texts = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+
+    public GpuCache Gpu { get; } = new();
+
+    /// <summary>Draw calls issued in the last frame (meshes, instanced batches and quad batches).</summary>
+    public int DrawCalls { get; private set; }
+
+    private readonly record struct Blended(float Order, float Depth, Component Item);
+
+    public WorldRenderer(RaylibHost host)
+    {
+        _host = host;
+        _lit = new LitShader();
+        if (!_lit.Valid) Debug.LogWarning("The lit shader did not compile; meshes will be drawn unlit.");
+        _particleTexture = Engine.Texture2D.Paint(32, 32, p =>
+        {
+            float d = Vector2.Distance(p, new Vector2(0.5f)) * 2f;
+            float a = Mathf.Clamp01(1f - d);
+            return new EColor(1, 1, 1, a * a * (3 - 2 * a));
+        }, "ParticleDisc");
+    }
+
+    public void DrawWorld(EngineContext ctx)
+    {
+        Gpu.Frame++;
+        DrawCalls = 0;
+        var reg = ctx.FindSystem<RenderRegistry>();
+        if (reg == null || reg.Cameras.Count == 0)
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        PrepareTexts(reg);
+        foreach (var cam in reg.CamerasByDepth()) DrawCamera(cam, reg, ctx.Screen);
+        if (Gpu.Frame % 600 == 0) Evict();
+    }
+
+    private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void DrawCamera(Camera cam, RenderRegistry reg, ScreenState screen)
+    {
+        var pr = cam.PixelRect;
+        int x = (int)pr.X, y = (int)pr.Y, w = Math.Max(1, (int)pr.Width), h = Math.Max(1, (int)pr.Height);
+        bool full = x == 0 && y == 0 && w >= screen.Width && h >= screen.Height;
+        if (!full) RL.BeginScissorMode(x, screen.Height - (y + h), w, h);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor or CameraClearFlags.Skybox:
+                RL.ClearBackground(Native.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
+                break;
+            case CameraClearFlags.Depth:
+                Native.ClearDepth();
+                break;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = w / (double)h;
+        double near = Math.Max(1e-3, cam.NearClipPlane), far = Math.Max(near + 1e-3, cam.FarClipPlane);
+        if (cam.Orthographic)
+        {
+            double top = cam.OrthographicSize, right = top * aspect;
+            Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, near, far));
+        }
+        else
+        {
+            Rlgl.MultMatrixf(Raymath.MatrixPerspective(cam.FieldOfView * Mathf.Deg2Rad, aspect, near, far));
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var t = cam.Transform;
+        var eye = t.Position;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Gl(eye), Gl(eye + t.Forward), Gl(t.Up)));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        SetLight(reg);
+        DrawOpaque(cam, reg);
+        DrawBlended(cam, reg);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, screen.Width, screen.Height);
+        if (!full) RL.EndScissorMode();
+    }
+
+    private void SetLight(RenderRegistry reg)
+    {
+        var light = reg.MainLight;
+        var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var c = light != null ? light.Color * light.Intensity : new EColor(0.8f, 0.8f, 0.8f);
+        var a = reg.AmbientLight;
+        _lit.SetLight(Gl(Vector3.Normalize(dir)), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B));
+    }
+
+    private void DrawOpaque(Camera cam, RenderRegistry reg)
+    {
+        foreach (var list in _batches.Values) list.Clear();
+        _batchOrder.Clear();
+        _blended.Clear();
+        var camInverse = cam.WorldToCameraMatrix;
+        foreach (var r in reg.Meshes)
+        {
+            if (!r.VisibleTo(cam)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var mat = r.Material ?? _defaultMaterial;
+            if (mat.Queue == RenderQueue.Transparent)
+            {
+                _blended.Add(new Blended(r.SortingOrder, Vector3.Transform(r.Transform.Position, camInverse).Z, r));
+                continue;
+            }
+            var key = (mesh, mat);
+            if (!_batches.TryGetValue(key, out var l)) _batches[key] = l = new List<Matrix4x4>();
+            if (l.Count == 0) _batchOrder.Add(key);
+            l.Add(r.Transform.LocalToWorldMatrix * FlipZ);
+        }
+        foreach (var key in _batchOrder)
+        {
+            var (mesh, mat) = key;
+            var list = _batches[key];
+            var gpu = Gpu.Mesh(mesh);
+            var tex = Gpu.Texture(mat.Texture ?? Engine.Texture2D.White).Texture;
+            if (list.Count >= 3 && _lit.Valid)
+            {
+                if (_instances.Length < list.Count) _instances = new Matrix4x4[Math.Max(list.Count, _instances.Length * 2)];
+                for (int i = 0; i < list.Count; i++) _instances[i] = Native.ToRaylib(list[i]);
+                var m = _lit.InstancedMaterial;
+                m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
+                m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                _lit.SetSurface(true, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+                RL.DrawMeshInstanced(gpu.Mesh, m, _instances, list.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                foreach (var world in list) DrawSingle(gpu, mat, tex, world);
+            }
+        }
+    }
+
+    private void DrawSingle(GpuMesh gpu, Engine.Material mat, Raylib_cs.Texture2D tex, Matrix4x4 glWorld)
+    {
+        var m = _lit.Valid ? _lit.SingleMaterial : RL.LoadMaterialDefault();
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        if (_lit.Valid) _lit.SetSurface(false, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        RL.DrawMesh(gpu.Mesh, m, Native.ToRaylib(glWorld));
+        DrawCalls++;
+    }
+
+    private void DrawBlended(Camera cam, RenderRegistry reg)
+    {
+        var camInverse = cam.WorldToCameraMatrix;
+        float Depth(Component c) => Vector3.Transform(c.Transform.Position, camInverse).Z;
+        foreach (var s in reg.Sprites)
+            if (s.Sprite != null && s.VisibleTo(cam)) _blended.Add(new Blended(s.SortingOrder, Depth(s), s));
+        foreach (var tm in reg.Texts)
+            if (tm.Text.Length > 0 && tm.VisibleTo(cam)) _blended.Add(new Blended(tm.SortingOrder, Depth(tm), tm));
+        foreach (var p in reg.Particles)
+            if (p.ParticleCount > 0 && p.VisibleTo(cam)) _blended.Add(new Blended(p.SortingOrder, Depth(p), p));
+        if (_blended.Count == 0) return;
+        _blended.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var camRight = cam.Transform.Right;
+        var camUp = cam.Transform.Up;
+        foreach (var item in _blended)
+        {
+            switch (item.Item)
+            {
+                case MeshRenderer mr:
+                    Rlgl.DrawRenderBatchActive();
+                    var mat = mr.Material ?? _defaultMaterial;
+                    DrawSingle(Gpu.Mesh(mr.Mesh!), mat, Gpu.Texture(mat.Texture ?? Engine.Texture2D.White).Texture, mr.Transform.LocalToWorldMatrix * FlipZ);
+                    break;
+                case SpriteRenderer sr:
+                    DrawSprite(sr, camRight, camUp);
+                    break;
+                case TextMesh tm:
+                    DrawText(tm, camRight, camUp);
+                    break;
+                case ParticleSystem ps:
+                    DrawParticles(ps, camRight, camUp);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>One textured quad in world space; uv corners are GL texture coordinates.</summary>
+    private void Quad(uint texture, Vector3 centre, Vector3 right, Vector3 up, Vector2 uvMin, Vector2 uvMax, EColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Vertex(centre - right - up, uvMin.X, uvMin.Y);
+        Vertex(centre + right - up, uvMax.X, uvMin.Y);
+        Vertex(centre + right + up, uvMax.X, uvMax.Y);
+        Vertex(centre - right + up, uvMin.X, uvMax.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        }
+    }
+
+    private void Axes(Transform t, bool billboard, Vector3 camRight, Vector3 camUp, out Vector3 right, out Vector3 up)
+    {
+        var s = t.LossyScale;
+        if (billboard)
+        {
+            right = camRight * s.X;
+            up = camUp * s.Y;
+        }
+        else
+        {
+            right = t.Right * s.X;
+            up = t.Up * s.Y;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, Vector3 camRight, Vector3 camUp)
+    {
+        var sprite = sr.Sprite!;
+        var tex = Gpu.Texture(sprite.Texture).Texture;
+        Axes(sr.Transform, sr.Billboard, camRight, camUp, out var right, out var up);
+        var size = sprite.WorldSize;
+        var offset = (new Vector2(0.5f) - sprite.Pivot) * size;
+        var centre = sr.Transform.Position + right * offset.X + up * offset.Y;
+        var uv = sprite.UvRect;
+        // Engine textures are uploaded top row first, so v runs downwards in GL.
+        var min = new Vector2(uv.XMin, 1f - uv.YMin);
+        var max = new Vector2(uv.XMax, 1f - uv.YMax);
+        if (sr.FlipX) (min.X, max.X) = (max.X, min.X);
+        if (sr.FlipY) (min.Y, max.Y) = (max.Y, min.Y);
+        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, sr.Color);
+    }
+
+    private void DrawParticles(ParticleSystem ps, Vector3 camRight, Vector3 camUp)
+    {
+        var tex = Gpu.Texture(ps.Texture ?? _particleTexture).Texture;
+        if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+        var parts = ps.Particles;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var p = ref parts[i];
+            var c = ps.WorldPosition(p);
+            float half = p.Size / 2f;
+            Vector3 r = camRight * half, u = camUp * half;
+            if (p.Rotation != 0f)
+            {
+                float cs = MathF.Cos(p.Rotation * Mathf.Deg2Rad), sn = MathF.Sin(p.Rotation * Mathf.Deg2Rad);
+                (r, u) = (r * cs + u * sn, u * cs - r * sn);
+            }
+            var (cr, cg, cb, ca) = p.Color.ToBytes();
+            Rlgl.Color4ub(cr, cg, cb, ca);
+            V(c - r - u, 0, 0); V(c + r - u, 1, 0); V(c + r + u, 1, 1); V(c - r + u, 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+
+        static void V(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        }
+    }
+
+    // ---- world text: each label is drawn once into a texture and redrawn only when it changes ----
+
+    private static int TextKey(TextMesh tm)
+    {
+        var (r, g, b, _) = tm.Color.ToBytes();
+        return HashCode.Combine(tm.Version, r, g, b, tm.Outline, tm.Bold, tm.Anchor);
+    }
+
+    private void PrepareTexts(RenderRegistry reg)
+    {
+        foreach (var tm in reg.Texts)
+        {
+            if (tm.Text.Length == 0) continue;
+            int key = TextKey(tm);
+            if (_texts.TryGetValue(tm, out var target) && target.Key == key) { target.LastUsedFrame = Gpu.Frame; continue; }
+            target?.Dispose();
+            _texts[tm] = target = RenderText(tm);
+            target.Key = key;
+            target.LastUsedFrame = Gpu.Frame;
+        }
+    }
+
+    private GpuRenderTarget RenderText(TextMesh tm)
+    {
+        var font = _host.Fonts.Get(tm.FontSize, tm.Bold);
+        float size = tm.FontSize, spacing = size / 24f;
+        var lines = tm.Text.Replace("\r", "").Split('\n');
+        var sizes = lines.Select(l => RL.MeasureTextEx(font, l.Length == 0 ? " " : l, size, spacing)).ToArray();
+        int pad = tm.Outline ? (int)MathF.Ceiling(size / 12f) + 2 : 2;
+        float width = sizes.Max(s => s.X), lineHeight = size;
+        var target = new GpuRenderTarget((int)MathF.Ceiling(width) + pad * 2, (int)MathF.Ceiling(lineHeight * lines.Length) + pad * 2);
+        int column = (int)tm.Anchor % 3;
+        var (r, g, b, _) = tm.Color.ToBytes();
+        var ink = new Raylib_cs.Color(r, g, b, (byte)255);
+        var outline = new Raylib_cs.Color((byte)20, (byte)18, (byte)40, (byte)220);
+        RL.BeginTextureMode(target.Target);
+        RL.ClearBackground(new Raylib_cs.Color(r, g, b, (byte)0));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float lx = pad + column switch { 0 => 0f, 1 => (width - sizes[i].X) / 2f, _ => width - sizes[i].X };
+            var pos = new Vector2(lx, pad + i * lineHeight);
+            if (tm.Outline)
+            {
+                float o = MathF.Max(1f, size / 16f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    RL.DrawTextEx(font, lines[i], pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, outline);
+                }
+            }
+            RL.DrawTextEx(font, lines[i], pos, size, spacing, ink);
+            if (tm.Bold && _host.Fonts.BoldPath == _host.Fonts.RegularPath)
+                RL.DrawTextEx(font, lines[i], pos + new Vector2(MathF.Max(1f, size / 32f), 0), size, spacing, ink);
+        }
+        RL.EndTextureMode();
+        return target;
+    }
+
+    private void DrawText(TextMesh tm, Vector3 camRight, Vector3 camUp)
+    {
+        if (!_texts.TryGetValue(tm, out var target)) return;
+        Axes(tm.Transform, tm.Billboard, camRight, camUp, out var right, out var up);
+        float scale = tm.CharacterSize / MathF.Max(1, tm.FontSize);
+        var size = new Vector2(target.Width, target.Height) * scale;
+        int column = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
+        var pivot = new Vector2(column * 0.5f, 1f - row * 0.5f);
+        var offset = (new Vector2(0.5f) - pivot) * size;
+        var centre = tm.Transform.Position + right * offset.X + up * offset.Y;
+        // Render targets hold their image bottom row first (upside down for raylib's 2D calls), which is GL's v = 0.
+        Quad(target.Target.Texture.Id, centre, right * size.X / 2f, up * size.Y / 2f, new Vector2(0, 0), new Vector2(1, 1), EColor.White.WithAlpha(tm.Color.A));
+    }
+
+    private void Evict()
+    {
+        Gpu.Evict(600);
+        foreach (var (tm, target) in _texts.ToArray())
+            if (Gpu.Frame - target.LastUsedFrame > 300 || tm.IsDestroyed) { target.Dispose(); _texts.Remove(tm); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _texts.Values) t.Dispose();
+        _texts.Clear();
+        Gpu.Dispose();
+        _lit.Dispose();
+    }
+}

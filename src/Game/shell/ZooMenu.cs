@@ -1,0 +1,229 @@
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+
+/// <summary>The popups of the zoo scene, by their place in <see cref="ZooMenu.popups"/>.</summary>
+public enum PopupEnum
+{
+    Habitat = 0,
+    Warning = 1,
+    Question = 2,
+    Reward = 3,
+    OfflineEarnings = 4,
+    UnlockHabitat = 5,
+    UnlockArea = 6,
+    HabitatFull = 7,
+    AreaFull = 8,
+    PrivacyPolicy = 9,
+    OutOfMoney = 10,
+    Investor = 14,
+    AD = 15,
+    Info = 16,
+}
+
+/// <summary>The menus of the zoo scene, by their place in <see cref="ZooMenu.menus"/>.</summary>
+public enum MenuEnum
+{
+    DailyReward = 0,
+    DailyMissions = 1,
+    Options = 3,
+    Abduction = 4,
+    AbductionAnimal = 5,
+    Credits = 6,
+    Ark = 7,
+    PreMenu = 8,
+    Happiness = 9,
+    Arcade = 10,
+}
+
+/// <summary>
+/// The zoo scene's router: hands out its popups and menus by index, remembers the popup handed out last,
+/// and presses the escape buttons when the back key goes down.
+/// </summary>
+public class ZooMenu : MonoBehaviour
+{
+    public const int PopupCount = 17;
+    public const int MenuCount = 11;
+
+    public GameObject?[] popups = new GameObject?[PopupCount];
+    public GameObject?[] menus = new GameObject?[MenuCount];
+    public GameObject? mainMenu;
+    public Button?[] escapeButtonsDelegate = [];
+
+    private static SceneSingleton<ZooMenu> s_Instance;
+    private GameObject? _lastPopup;
+    private GameObject? _previousPopup;
+
+    /// <summary>The registered router, else the first one in the loaded scenes.</summary>
+    public static ZooMenu? Instance
+    {
+        get
+        {
+            if (s_Instance.Value is { } m && m.GameObject.Scene.IsLoaded) return m;
+            var found = FindFirstObjectOfType<ZooMenu>();
+            s_Instance.Set(found);
+            return found;
+        }
+    }
+
+    public static ZooMenu? instance => Instance;
+
+    /// <summary>The popup object handed out most recently by <see cref="Popup"/>.</summary>
+    public GameObject? LastPopup => _lastPopup;
+
+    /// <summary>The popup handed out before <see cref="LastPopup"/>.</summary>
+    public GameObject? PreviousPopup => _previousPopup;
+
+    protected override void Awake()
+    {
+        if (s_Instance.Value == null) s_Instance.Set(this);
+        if (Get<PopUpRewardedVideo>(PopupEnum.AD) is { } ad) RewardedAdsButton.ShowConfirmationPopup = (message, confirm) =>
+        {
+            Popup(PopupEnum.AD);
+            ad.Show(confirm, message);
+        };
+        if (Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings) is { } offline && GamePlayer.HasInstance)
+            GamePlayer.Instance.OfflineEarningsView = offline;
+    }
+
+    protected override void OnDestroy()
+    {
+        s_Instance.ClearIf(this);
+        RewardedAdsButton.ShowConfirmationPopup = null;
+    }
+
+    /// <summary>The popup object at the index, remembered as <see cref="LastPopup"/>. Nothing is activated.</summary>
+    public GameObject? Popup(PopupEnum popup)
+    {
+        var go = popups[(int)popup];
+        if (!ReferenceEquals(go, _lastPopup)) _previousPopup = _lastPopup;
+        _lastPopup = go;
+        return go;
+    }
+
+    /// <summary>The menu object at the index.</summary>
+    public GameObject? Menu(MenuEnum menu) => menus[(int)menu];
+
+    /// <summary>The component of a popup, without recording it as the last one.</summary>
+    public T? Get<T>(PopupEnum popup) where T : Component => popups[(int)popup] is { } go && go != null ? go.GetComponent<T>() : null;
+
+    /// <summary>A popup, or else a menu, is active itself.</summary>
+    public bool AnyOpen
+    {
+        get
+        {
+            foreach (var p in popups) if (p != null && p.ActiveSelf) return true;
+            foreach (var m in menus) if (m != null && m.ActiveSelf) return true;
+            return false;
+        }
+    }
+
+    /// <summary>True when the zoo's router has a screen open (no router: false).</summary>
+    public static bool IsAnyOpen => Instance is { } m && m.AnyOpen;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Every active escape button, in order; pressing one may deactivate the next, so decide first.
+        var active = new List<Button>();
+        foreach (var b in escapeButtonsDelegate)
+            if (b != null && b.GameObject.ActiveInHierarchy) active.Add(b);
+        foreach (var b in active) b.OnClick.Invoke();
+    }
+}
+
+/// <summary>
+/// A screen that opens and closes with the "Open" and "Close" states of its animator, or at once without
+/// one, and tells listeners about both.
+/// </summary>
+public class AnimatedUI : MonoBehaviour
+{
+    public Action? OnOpen;
+    public Action? OnClose;
+    public Animator? m_Animator;
+    private bool _lookedUp;
+
+    protected Animator? UIAnimator
+    {
+        get
+        {
+            if (!_lookedUp)
+            {
+                _lookedUp = true;
+                if (m_Animator == null) m_Animator = GetComponent<Animator>();
+            }
+            return m_Animator;
+        }
+    }
+
+    public virtual void Open()
+    {
+        var a = UIAnimator;
+        if (a != null)
+        {
+            a.GameObject.SetActive(true);
+            a.Play("Open");
+        }
+        else GameObject.SetActive(true);
+        OnOpen?.Invoke();
+    }
+
+    public void Close()
+    {
+        var target = UIAnimator?.GameObject ?? GameObject;
+        if (!target.ActiveInHierarchy)
+        {
+            // Nothing to animate: finish at once.
+            OnClose?.Invoke();
+            target.SetActive(false);
+            return;
+        }
+        StartSequence(CloseUI());
+    }
+
+    protected virtual IEnumerator<Wait?> CloseUI()
+    {
+        var a = UIAnimator;
+        if (a != null)
+        {
+            a.Play("Close");
+            yield return Wait.EndOfFrame;
+            yield return Wait.Seconds(a.CurrentClipLength);
+        }
+        OnClose?.Invoke();
+        (a != null ? a.GameObject : GameObject).SetActive(false);
+    }
+}
+
+/// <summary>A transparent screen-wide image that, when locked, takes every touch so nothing underneath can be pressed.</summary>
+public class InteractionBlocker : MonoBehaviour
+{
+    public Image? m_Image;
+    private static SceneSingleton<InteractionBlocker> s_Instance;
+
+    public static InteractionBlocker? Instance => s_Instance.Value ?? FindFirstObjectOfType<InteractionBlocker>();
+
+    public bool IsLocked => m_Image != null && m_Image.RaycastTarget;
+
+    protected override void Awake()
+    {
+        s_Instance.Set(this);
+        m_Image ??= GetComponent<Image>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_Image != null) m_Image.RaycastTarget = false;
+    }
+
+    protected override void OnDestroy() => s_Instance.ClearIf(this);
+
+    public void LockInteraction()
+    {
+        if (m_Image != null) m_Image.RaycastTarget = true;
+    }
+
+    public void UnlockInteraction()
+    {
+        if (m_Image != null) m_Image.RaycastTarget = false;
+    }
+}
