@@ -168,5 +168,14 @@ public class HappinessTests
         Assert.Contains(HappinessBonus.BonusType.MINIGAME3, bonuses);
         for (int i = 1; i < 11; i++) Assert.True(p.m_HappinessBonus[i].Multiplier >= p.m_HappinessBonus[i - 1].Multiplier);
         Assert.Empty(p.Problems(5, 0.5f));
+        Menagerie.Platform.Localization.LocalizationManager.Reset();
+        foreach (var type in Enum.GetValues<HappinessType>())
+        {
+            var d = p.Description(type);
+            Assert.NotNull(d);
+            Assert.True(Menagerie.Platform.Localization.LocalizationManager.HasTerm(d!.m_Title.Term), d.m_Title.Term);
+            Assert.True(Menagerie.Platform.Localization.LocalizationManager.HasTerm(d.m_Description.Term), d.m_Description.Term);
+        }
+        Assert.True(Menagerie.Platform.Localization.LocalizationManager.HasTerm("PopUps/No areas to expand"));
     }
 }
