@@ -62,6 +62,7 @@ public static class GameApp
         // The data folder decides where the window size is remembered, so it is set before the window opens.
         using var host = new RaylibHost(new RaylibHostOptions { Size = options.Window, Fullscreen = options.Fullscreen, DataPath = options.DataDir });
         var first = Prepare(host, options, log);
+        WindowServices.Install(host.Context);
         host.Context.Scenes.LoadNow(first);
         host.Run(options.Frames != null || options.Seconds != null ? Limit(host, options) : null);
         return 0;

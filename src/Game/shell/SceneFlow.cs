@@ -45,8 +45,12 @@ public class Fade : MonoBehaviour
         {
             if (s_Instance.Value is { } f) return f;
             var template = Resources.Load<Template>(ResourcePath) ?? throw new InvalidOperationException("The \"Fade\" resource is not registered");
-            EngineContext.Current.World.Construct(() => Instantiate(template));
-            return s_Instance.Value ?? throw new InvalidOperationException("The \"Fade\" resource holds no Fade");
+            var go = EngineContext.Current.World.Construct(() => Instantiate(template));
+            var fade = go.GetComponent<Fade>() ?? throw new InvalidOperationException("The \"Fade\" resource holds no Fade");
+            // Awake may wait for an enclosing scene build; the instance is known from now on.
+            s_Instance.Set(fade);
+            DontDestroyOnLoad(go);
+            return fade;
         }
     }
 

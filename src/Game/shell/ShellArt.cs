@@ -42,7 +42,7 @@ public static class ShellArt
         float a = MathF.Atan2(d.Y, d.X) - rotation - MathF.PI / 2;
         float seg = MathF.PI / points;
         float t = MathF.Abs(((a % (2 * seg)) + 2 * seg) % (2 * seg) - seg) / seg;
-        float edge = inner + (outer - inner) * t * t;
+        float edge = inner + (outer - inner) * MathF.Pow(t, 1.6f);
         return d.Length() - edge;
     }
 
@@ -76,11 +76,11 @@ public static class ShellArt
     /// <summary>A violet four-pointed sparkle with a small companion.</summary>
     public static Sprite Stardust => UiSprites.Atlas.Add("shell-stardust", 96, 96, p =>
     {
-        var big = Cov(StarDistance(p, new Vector2(44, 44), 40, 11, 4, MathF.PI / 4) + 0f);
+        var big = Cov(StarDistance(p, new Vector2(44, 44), 40, 14, 4));
         var rim = Color.Hex("#6B4BE0").WithAlpha(big);
-        var face = Color.Hex("#B69BFF").WithAlpha(Cov(StarDistance(p, new Vector2(44, 44), 34, 8, 4, MathF.PI / 4)));
+        var face = Color.Hex("#B69BFF").WithAlpha(Cov(StarDistance(p, new Vector2(44, 44), 34, 10, 4)));
         var core = Color.Hex("#F1EAFF").WithAlpha(Cov((p - new Vector2(44, 44)).Length() - 7));
-        var small = Color.Hex("#D9CCFF").WithAlpha(Cov(StarDistance(p, new Vector2(78, 78), 14, 4, 4, MathF.PI / 4)));
+        var small = Color.Hex("#D9CCFF").WithAlpha(Cov(StarDistance(p, new Vector2(80, 80), 13, 5, 4)));
         return Over(small, Over(core, Over(face, rim)));
     });
 

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Brindle.Admob;
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+using Menagerie.Platform.Localization;
+
+/// <summary>
+/// The zoo scene: the camera over the zoo ground, the game driver, and the interface — the main menu with
+/// the wallet, the router's popups and menus, the blocker, the tap ripples and a test menu (F9).
+/// </summary>
+public static partial class GameplayScene
+{
+    public const string Name = "Gameplay";
+
+    public static void Build(Scene scene)
+    {
+        ShellResources.Register();
+        ServiceObjects.Build();
+        if (GamePlayer.PlayerDataSource is TransientPlayerDataSource) PlayerDataHandler.Install();
+
+        RenderSettings.AmbientLight = new Color(0.55f, 0.55f, 0.65f);
+        var camera = BuildCamera();
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Quat.Euler(55f, -30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.95f;
+
+        BuildDriver();
+        BuildGround();
+        var ui = BuildInterface(camera);
+        _ = ui;
+    }
+
+    private static Camera BuildCamera()
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 20f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 300f;
+        cam.BackgroundColor = Color.Hex("#1B1F45");
+        go.Transform.Position = new Vector3(12f, 10f, -24f);
+        go.Transform.Rotation = Quat.Euler(50f, 0f, 0f);
+        var zoom = go.AddComponent<CameraZoom>();
+        zoom.m_MinZoom = 8f;
+        zoom.m_MaxZoom = 32f;
+        return cam;
+    }
+
+    private static void BuildDriver()
+    {
+        var go = new GameObject("GamePlayer");
+        var player = go.AddComponent<GamePlayer>();
+        var catalogue = GameCatalogue.Current;
+        player.configs = catalogue.Config;
+        player.m_AllAnimals = catalogue.Animals;
+        player.m_AllContinents = catalogue.Continents;
+    }
+
+    // ---- the ground the camera pans over (the zoo world replaces this) ----
+
+    /// <summary>Floating grassy islands with paths, trees, ponds and rocks under a space sky.</summary>
+    public static void BuildGround()
+    {
+        var root = new GameObject("Ground");
+        var grass = Color.Hex("#8FD694");
+        var grassDark = Color.Hex("#6FBF78");
+        var rock = Color.Hex("#B59A86");
+        var path = Color.Hex("#F3E3C3");
+        var rng = new RandomSource(11);
+        for (int area = 0; area < 3; area++)
+        {
+            float cx = 15f + area * 90f;
+            var island = MeshBuilder.Merge(
+                new MeshPart(MeshBuilder.RoundedBox(new Vector3(84f, 2f, 56f), 3f, 3), Matrix4x4.CreateTranslation(0, -1f, 0), area == 0 ? grass : grassDark),
+                new MeshPart(MeshBuilder.Cone(26f, 16f, 9), Matrix4x4.CreateFromYawPitchRoll(0, MathF.PI, 0) * Matrix4x4.CreateTranslation(0, -10f, 0), rock));
+            Shape(root, "Island " + (area + 1), island.Faceted(), new Vector3(cx, 0, -12f));
+            Shape(root, "Path " + (area + 1), MeshBuilder.Plane(70f, 4f, 1, path), new Vector3(cx, 0.02f, -16f));
+            Shape(root, "Cross Path " + (area + 1), MeshBuilder.Plane(4f, 40f, 1, path), new Vector3(cx, 0.02f, -12f));
+            Shape(root, "Pond " + (area + 1), MeshBuilder.Cylinder(5f, 0.1f, 24, Color.Hex("#7FC8F8")), new Vector3(cx + 22f, 0.05f, -4f));
+            for (int t = 0; t < 14; t++)
+            {
+                var p = new Vector3(cx + rng.Range(-38f, 38f), 0, -12f + rng.Range(-24f, 24f));
+                if (MathF.Abs(p.Z + 16f) < 4f || MathF.Abs(p.X - cx) < 4f) continue;
+                float h = rng.Range(2.5f, 4.5f);
+                var tree = MeshBuilder.Merge(
+                    new MeshPart(MeshBuilder.Cylinder(0.35f, h * 0.5f, 8), Matrix4x4.CreateTranslation(0, h * 0.25f, 0), Color.Hex("#A0785A")),
+                    new MeshPart(MeshBuilder.Cone(1.6f, h, 8), Matrix4x4.CreateTranslation(0, h * 0.9f, 0), t % 3 == 0 ? Color.Hex("#F7A8B8") : Color.Hex("#4FAE6A")));
+                Shape(root, "Tree", tree.Faceted(), p);
+            }
+            for (int r = 0; r < 5; r++)
+            {
+                var p = new Vector3(cx + rng.Range(-36f, 36f), 0.3f, -12f + rng.Range(-22f, 22f));
+                Shape(root, "Rock", MeshBuilder.Sphere(rng.Range(0.6f, 1.3f), 8, 6, Color.Hex("#C9B6F2")).Faceted(), p);
+            }
+        }
+        // Bridges between the islands.
+        for (int b = 0; b < 2; b++)
+            Shape(root, "Bridge " + (b + 1), MeshBuilder.Box(new Vector3(10f, 0.5f, 4f), Color.Hex("#E2B07A")), new Vector3(15f + 45f + b * 90f, -0.1f, -16f));
+        // Stars far below the islands.
+        for (int s = 0; s < 80; s++)
+        {
+            var p = new Vector3(rng.Range(-80f, 280f), rng.Range(-60f, -30f), rng.Range(-80f, 60f));
+            Shape(root, "Star", MeshBuilder.Sphere(rng.Range(0.2f, 0.6f), 6, 4, Color.Hex("#FFF4C2")), p);
+        }
+    }
+
+    private static void Shape(GameObject parent, string name, Mesh mesh, Vector3 position)
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.Transform.LocalPosition = position;
+        MeshRenderer.Attach(go, mesh, new Material(Color.White, true, name));
+    }
+}

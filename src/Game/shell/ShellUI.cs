@@ -1,0 +1,200 @@
+using System.Numerics;
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+using Menagerie.Platform.Localization;
+
+/// <summary>Keeps a label in the current language: a term, optionally used as a format.</summary>
+public class LocalizedText : MonoBehaviour
+{
+    public string m_Term = "";
+    public object?[] m_Args = [];
+    public string m_Prefix = "";
+    public string m_Suffix = "";
+    private Text? _text;
+
+    public void Set(string term, params object?[] args)
+    {
+        m_Term = term;
+        m_Args = args;
+        Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        LocalizationManager.OnLocalizeEvent += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable() => LocalizationManager.OnLocalizeEvent -= Refresh;
+
+    public void Refresh()
+    {
+        _text ??= GetComponent<Text>();
+        if (_text == null || string.IsNullOrEmpty(m_Term)) return;
+        _text.Value = m_Prefix + (m_Args.Length > 0 ? LocalizationManager.Format(m_Term, m_Args) : LocalizationManager.GetTranslation(m_Term)) + m_Suffix;
+    }
+}
+
+/// <summary>Pops a panel in with a little overshoot each time it is shown.</summary>
+public class PopIn : MonoBehaviour
+{
+    public float m_Duration = 0.22f;
+    public float m_From = 0.82f;
+    private float _t = float.PositiveInfinity;
+
+    protected override void OnEnable()
+    {
+        _t = 0f;
+        Transform.LocalScale = new Vector3(m_From, m_From, 1f);
+    }
+
+    protected override void Update()
+    {
+        if (_t >= m_Duration) return;
+        _t += Time.UnscaledDeltaTime;
+        float x = Math.Min(1f, _t / m_Duration);
+        // Back-out easing: a small overshoot past 1, then settle.
+        const float s = 1.70158f;
+        float e = 1f + (s + 1f) * MathF.Pow(x - 1f, 3) + s * MathF.Pow(x - 1f, 2);
+        float k = Mathf.LerpUnclamped(m_From, 1f, e);
+        Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>Grows and fades a ripple, then hides it.</summary>
+public class RippleFade : MonoBehaviour
+{
+    public float m_Duration = 0.45f;
+    private float _t;
+    private Image? _image;
+
+    protected override void OnEnable()
+    {
+        _t = 0f;
+        _image ??= GetComponent<Image>();
+    }
+
+    protected override void Update()
+    {
+        _t += Time.UnscaledDeltaTime;
+        float x = Math.Min(1f, _t / m_Duration);
+        float k = 0.4f + x * 0.9f;
+        Transform.LocalScale = new Vector3(k, k, 1f);
+        if (_image != null) _image.Color = _image.Color.WithAlpha(0.55f * (1f - x));
+        if (x >= 1f) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Builders of the shell's friendly interface pieces.</summary>
+public static class ShellUI
+{
+    public static Text Label(Transform parent, string term, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var t = UIBuilder.CreateText(term, parent, "", size, color, align);
+        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        if (!string.IsNullOrEmpty(term)) t.GameObject.AddComponent<LocalizedText>().m_Term = term;
+        return t;
+    }
+
+    public static Text Plain(Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var t = UIBuilder.CreateText("Text", parent, text, size, color, align);
+        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        return t;
+    }
+
+    /// <summary>A big rounded button with a lip; its content sinks onto the lip while it is held.</summary>
+    public static ExtendedButton Button(Transform parent, string term, Color color, Vector2 size, Action? onClick, int fontSize = 50, Sprite? icon = null)
+    {
+        var img = UIBuilder.CreateImage(string.IsNullOrEmpty(term) ? "Button" : term, parent, size, color, UiSprites.Button(false));
+        var button = img.GameObject.AddComponent<ExtendedButton>();
+        button.TargetGraphic = img;
+        button.Transition = SelectableTransition.SpriteSwap;
+        button.SpriteState = new SpriteState { PressedSprite = UiSprites.Button(true) };
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        var content = UIBuilder.CreateRect("Content", img.Transform);
+        content.Stretch(bottom: 12);
+        content.GameObject.AddComponent<ExtendedButtonReceiver>().m_YMove = -9;
+        float textLeft = 0;
+        if (icon != null)
+        {
+            float s = size.Y * 0.5f;
+            var ic = UIBuilder.CreateImage("Icon", content, new Vector2(s, s), Color.White, icon);
+            ic.RaycastTarget = false;
+            if (string.IsNullOrEmpty(term)) ic.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(s, s));
+            else
+            {
+                ic.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(s, s));
+                textLeft = s + 24;
+            }
+        }
+        if (!string.IsNullOrEmpty(term))
+        {
+            var label = Label(content, term, fontSize, Color.White, TextAnchor.MiddleCenter, bold: true);
+            label.RectTransform.Stretch(left: textLeft + 12, right: 12);
+            label.ResizeTextForBestFit = true;
+            label.ResizeTextMinSize = 24;
+            label.ResizeTextMaxSize = fontSize;
+        }
+        return button;
+    }
+
+    /// <summary>A round icon button (settings, close).</summary>
+    public static ExtendedButton RoundButton(Transform parent, string name, Sprite icon, Color color, float size, Action? onClick)
+    {
+        var b = Button(parent, "", color, new Vector2(size, size + 12), onClick, icon: icon);
+        b.GameObject.Name = name;
+        return b;
+    }
+
+    /// <summary>
+    /// A popup: a dimmed screen that takes every touch, a rounded card with a title ribbon, and optionally a
+    /// close control. Returns the root (to activate) and the card's body rectangle.
+    /// </summary>
+    public static (GameObject root, RectTransform body, Button? close) Popup(Transform canvas, string name, string titleTerm, Vector2 size, Color ribbon, bool closeButton = true)
+    {
+        var dim = UIBuilder.CreateImage(name, canvas, Vector2.Zero, ShellArt.Dim);
+        dim.RectTransform.Stretch();
+        var card = UIBuilder.CreateImage("Card", dim.Transform, size, ShellArt.Paper, UiSprites.Panel(44, 0, 16));
+        card.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -20), size);
+        card.GameObject.AddComponent<PopIn>();
+        var body = UIBuilder.CreateRect("Body", card.Transform);
+        body.Stretch(left: 50, bottom: 50, right: 50, top: 120);
+
+        var rib = UIBuilder.CreateImage("Ribbon", card.Transform, new Vector2(640, 124), ribbon, UiSprites.Button(false, 40, 12));
+        rib.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(Math.Min(640, size.X - 120), 124));
+        rib.RaycastTarget = false;
+        var title = Label(rib.Transform, titleTerm, 56, Color.White, bold: true);
+        title.RectTransform.Stretch(left: 20, bottom: 14, right: 20);
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMinSize = 28;
+        title.ResizeTextMaxSize = 56;
+
+        Button? close = null;
+        if (closeButton)
+        {
+            close = RoundButton(card.Transform, "Close", UiSprites.Icon("cross", 64), ShellArt.Pink, 96, () => dim.GameObject.SetActive(false));
+            close.GetComponent<RectTransform>()!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-26, -26), new Vector2(96, 108));
+        }
+        dim.GameObject.SetActive(false);
+        return (dim.GameObject, body, close);
+    }
+
+    /// <summary>A row of a currency icon and an amount label.</summary>
+    public static GameObject CurrencyRow(Transform parent, Currency currency, int fontSize = 64, float iconSize = 96)
+    {
+        var row = UIBuilder.CreateRect(currency + " Row", parent, new Vector2(520, iconSize + 8));
+        var icon = UIBuilder.CreateImage("Icon", row, new Vector2(iconSize, iconSize), Color.White, ShellArt.CurrencyIcon(currency));
+        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(iconSize, iconSize));
+        icon.RaycastTarget = false;
+        var label = Plain(row, "0", fontSize, ShellArt.Ink, TextAnchor.MiddleLeft, bold: true);
+        label.RectTransform.Stretch(left: iconSize + 64);
+        return row.GameObject;
+    }
+
+    public static void Place(Component c, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = c.GameObject.GetComponent<RectTransform>()!;
+        rt.Set(anchor, anchor, new Vector2(0.5f), position, size);
+    }
+}
