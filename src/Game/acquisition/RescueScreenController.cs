@@ -146,6 +146,7 @@ public partial class RescueScreenController : MonoBehaviour
     {
         _open = true;
         OnMuteZooAnimals?.Invoke(true);
+        ZooMenu.Instance?.mainMenu?.SetActive(false);
         DisableAllEffects();
         m_HasRerolled = false;
         m_RescueScreen?.SetActive(true);
@@ -158,6 +159,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void CloseRescueScreen()
     {
+        bool wasOpen = _open;
         _open = false;
         OnMuteZooAnimals?.Invoke(false);
         m_RescueCamera?.GameObject.SetActive(false);
@@ -168,11 +170,13 @@ public partial class RescueScreenController : MonoBehaviour
         m_AnimalToShow?.SetActive(false);
         m_ShipSelector?.GameObject.SetActive(false);
         CurrencyCounterFade(true);
+        if (wasOpen) ZooMenu.Instance?.mainMenu?.SetActive(true);
     }
 
     public void OpenContinentSelect()
     {
         SelectedContinent = null;
+        m_ShipSelector?.GameObject.SetActive(false);
         m_ContinentSelector?.Open();
         if (m_UfoSelector != null && m_UfoSelector.GameObject.ActiveSelf) m_UfoSelector.Close();
         SetInteractable(m_PayButtons, true);
@@ -201,6 +205,8 @@ public partial class RescueScreenController : MonoBehaviour
         m_UfoLevelSelection = level;
         if (SelectedContinent != null) m_SelectedGacha = SelectedContinent.GetGacha(level);
         m_ShipSelector?.SelectStarship(level);
+        // The chosen saucer hovers over the planet while the player decides.
+        if (SelectedContinent != null) m_ShipSelector?.GameObject.SetActive(true);
         if (SelectedContinent != null) UpdatePaymentButtons();
     }
 
@@ -380,6 +386,7 @@ public partial class RescueScreenController : MonoBehaviour
             info.m_NewTag?.SetActive(Data.IsNewAnimalAtZoo(animal));
         }
         bool offer = RescueRules.OffersTryAgain(m_HasRerolled, n);
+        m_UfoSelector?.GameObject.SetActive(false);
         m_RescuedScreen?.SetActive(true);
         m_TryAgainAndCollect?.SetActive(offer);
         m_OnlyCollectCollect?.SetActive(!offer);

@@ -79,8 +79,8 @@ public class GachaContinent : MonoBehaviour
         if (!partial) return;
         if (m_NewAnimals != null)
         {
-            var format = RescueScreenController.Localized("Rescue/New Animals");
-            m_NewAnimals.Value = format.Replace("{[ANIMALS]}", remaining.ToString(CultureInfo.InvariantCulture));
+            m_NewAnimals.Value = Menagerie.Platform.Localization.LocalizationManager.ApplyParameters(
+                RescueScreenController.Localized("Rescue/New Animals"), [("ANIMALS", remaining)]);
         }
         if (m_ContinentToUnlock != null) m_ContinentToUnlock.Value = c.PreviousContinent!.ContinentAnimal.ToUpperInvariant();
     }
@@ -88,7 +88,12 @@ public class GachaContinent : MonoBehaviour
     /// <summary>The tile's tap.</summary>
     public void SelectLevel()
     {
-        if (m_Continent is not { } c) return;
+        if (m_Continent is { } c) RaiseSelect(c);
+    }
+
+    /// <summary>Chooses a continent as a tile tap does: the controller, then the planet and the name label.</summary>
+    public static void RaiseSelect(Continent c)
+    {
         RescueScreenController.Instance.SelectContinent(c);
         OnSelectContinent?.Invoke(c);
     }
