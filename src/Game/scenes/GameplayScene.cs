@@ -27,7 +27,7 @@ public static partial class GameplayScene
         BuildDriver();
         BuildGround();
         var ui = BuildInterface(camera);
-        _ = ui;
+        RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
     }
 
     private static Camera BuildCamera()

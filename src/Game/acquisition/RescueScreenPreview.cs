@@ -1,0 +1,37 @@
+using Menagerie.Engine;
+
+/// <summary>
+/// A look at one state of the rescue screen without playing to it, for screenshots:
+/// MENAGERIE_RESCUE_VIEW = continents, saucers or result (a rescue paid with coins and run to its reveal).
+/// </summary>
+public class RescueScreenPreview : MonoBehaviour
+{
+    public string m_View = "";
+
+    public static void InstallFromEnvironment(RescueScreenController controller)
+    {
+        var view = Environment.GetEnvironmentVariable("MENAGERIE_RESCUE_VIEW");
+        if (string.IsNullOrEmpty(view)) return;
+        controller.GameObject.AddComponent<RescueScreenPreview>().m_View = view.ToLowerInvariant();
+    }
+
+    protected override void Start() => StartSequence(Drive());
+
+    private IEnumerator<Wait?> Drive()
+    {
+        yield return null;
+        ZooMenu.Instance?.Menu(MenuEnum.PreMenu)?.SetActive(false);
+        var c = RescueScreenController.Instance;
+        c.m_CaptureDelay = 0.5f;
+        c.OpenRescueScreen();
+        if (m_View == "continents") yield break;
+        yield return Wait.Seconds(0.1f);
+        var first = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
+        if (first is null) yield break;
+        GachaContinent.RaiseSelect(first);
+        if (m_View == "saucers") yield break;
+        var data = GamePlayer.PlayerDataSource.Data;
+        if (data.Coins < c.CalculatedCoinCost) data.Coins = c.CalculatedCoinCost;
+        c.PayGold();
+    }
+}

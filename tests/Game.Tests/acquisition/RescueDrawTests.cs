@@ -1,0 +1,190 @@
+using Menagerie.Engine;
+using Xunit;
+
+namespace Menagerie.Game.Tests.Acquisition;
+
+public class RescueDrawTests
+{
+    [Theory]
+    [InlineData(1000, 1.5f, 2, 2250)]
+    [InlineData(1000, 1.1f, 1, 1100)]
+    [InlineData(1000, 1.5f, 0, 1000)]
+    [InlineData(100, 1.12f, 10, 310)]
+    public void TheCoinPriceGrowsWithTheSinglePrecisionPower(double coin, float multiplier, int rolls, int expected)
+    {
+        var g = RescueZoo.Level(coin: coin, coinMultiplier: multiplier);
+        Assert.Equal(expected, RescueRules.CoinPrice(g, rolls));
+    }
+
+    [Fact]
+    public void TheSinglePrecisionPowerOfOnePointOneIsJustAboveIt()
+    {
+        // The float nearest 1.1 is above it, so the product lands above 1100 and truncates to 1100, not 1099.
+        Assert.True((double)MathF.Pow(1.1f, 1) * 1000 > 1100);
+        Assert.Equal(1100, RescueRules.CoinPrice(RescueZoo.Level(coin: 1000, coinMultiplier: 1.1f), 1));
+    }
+
+    [Fact]
+    public void CoinRollsRaiseThePriceOfTheirSaucerOnlyAndAResetBringsItBack()
+    {
+        using var z = new RescueZoo();
+        z.Data.Coins = 1_000_000;
+        z.Select(z.First, 1);
+        Assert.Equal(1000, z.Rescue.CalculatedCoinCost);
+        z.Rescue.PayGold();
+        z.RunRescue();
+        z.Rescue.DiscardAnimal();
+        z.Select(z.First, 1);
+        z.Rescue.PayGold();
+        z.RunRescue();
+        z.Rescue.DiscardAnimal();
+        z.Select(z.First, 1);
+        Assert.Equal(2250, z.Rescue.CalculatedCoinCost);
+        Assert.Equal(1_000_000 - 1000 - 1500, z.Data.Coins);
+        z.Rescue.SelectUFOLevel(2);
+        Assert.Equal(5000, z.Rescue.CalculatedCoinCost);
+        z.Rescue.SelectUFOLevel(1);
+        z.Data.ResetRolls();
+        Assert.Equal(1000, z.Rescue.CalculatedCoinCost);
+        Assert.Equal(2, z.Data.AllTimeRescues);
+    }
+
+    [Fact]
+    public void RollsAreCountedPerContinentLevelAndCurrencyAndTheLastRollPerLevel()
+    {
+        using var z = new RescueZoo();
+        z.Data.NewGachaRoll(z.First, 2, GachaLevel.Currency.TICKET);
+        z.Data.NewGachaRoll(z.First, 2, GachaLevel.Currency.TICKET);
+        z.Data.NewGachaRoll(z.Second, 2, GachaLevel.Currency.GOLD);
+        Assert.Equal(2, z.Data.GachaRollCount(z.First, 2, GachaLevel.Currency.TICKET));
+        Assert.Equal(0, z.Data.GachaRollCount(z.First, 2, GachaLevel.Currency.GOLD));
+        Assert.Equal(GachaLevel.Currency.GOLD, z.Data.LastRoll(2));
+        Assert.Equal(GachaLevel.Currency.NONE, z.Data.LastRoll(1));
+        Assert.Equal(GachaLevel.Currency.NONE, z.Data.LastRoll(3));
+        Assert.Equal(2, z.Data.GachaRolls.Count);
+        Assert.Equal(3, z.Data.AllTimeRescues);
+    }
+
+    [Fact]
+    public void EveryThirdLevelOneCoinRescueIsOfferedOnlyForAVideoUntilAVideoRollIsMade()
+    {
+        using var z = new RescueZoo();
+        var coinButton = new GameObject("coin1");
+        var coin2 = new GameObject("coin2");
+        z.Rescue.m_LVL1CoinButton = coinButton;
+        z.Rescue.m_LVL2CoinButton = coin2;
+        for (int i = 0; i < 2; i++) z.Data.NewGachaRoll(z.First, 1, GachaLevel.Currency.GOLD);
+        z.Data.NewGachaRoll(z.Second, 1, GachaLevel.Currency.GOLD);   // any continent counts
+        z.Select(z.First, 1);
+        Assert.False(coinButton.ActiveSelf);
+        Assert.False(coin2.ActiveSelf);
+
+        z.VideoReady = false;                                         // no video: coins stay on offer
+        z.Rescue.UpdatePaymentButtons();
+        Assert.True(coinButton.ActiveSelf);
+
+        z.VideoReady = true;
+        z.Data.NewGachaRoll(z.First, 1, GachaLevel.Currency.REWARDED_VIDEO);
+        z.Rescue.UpdatePaymentButtons();
+        Assert.Equal(3, z.Data.LevelOneCoinRolls());
+        Assert.True(coinButton.ActiveSelf);
+        Assert.False(coin2.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.6999f, Rarity.Common)]
+    [InlineData(0.7f, Rarity.Rare)]
+    [InlineData(0.9499f, Rarity.Rare)]
+    [InlineData(0.95f, Rarity.Legendary)]
+    [InlineData(1f, Rarity.Legendary)]
+    [InlineData(0f, Rarity.Common)]
+    public void TheRarityThresholdsAreCumulative(float u, Rarity expected)
+    {
+        Assert.Equal(expected, RescueRules.DrawRarity(RescueZoo.Level(common: 0.7f, rare: 0.25f, legendary: 0.05f), u));
+    }
+
+    [Fact]
+    public void TheDrawNeverRepeatsThePreviousAnimalWhenTheRarityHasAnother()
+    {
+        using var z = new RescueZoo(rarities: [0, 0, 0, 1, 2]);
+        var rng = new RandomSource(7);
+        Animal? previous = null;
+        for (int i = 0; i < 200; i++)
+        {
+            var pick = RescueRules.PickAnimal(z.First, Rarity.Common, previous, n => rng.Range(0, n));
+            Assert.NotNull(pick);
+            Assert.Equal(Rarity.Common, pick!.rarity);
+            Assert.NotSame(previous, pick);
+            previous = pick;
+        }
+    }
+
+    [Fact]
+    public void AJustDrawnLoneAnimalOfARarityComesAgainAndAMissingRarityFallsBack()
+    {
+        using var z = new RescueZoo(rarities: [0, 0, 1]);
+        var rare = z.First.animals[2];
+        // Only one rare: the redraw ends by accepting the repeat instead of looping for ever.
+        Assert.Same(rare, RescueRules.PickAnimal(z.First, Rarity.Rare, rare, n => 0));
+        // No legendary at all: a rare comes instead.
+        Assert.Same(rare, RescueRules.PickAnimal(z.First, Rarity.Legendary, null, n => 0));
+    }
+
+    [Fact]
+    public void TheFirstRescuesAreScriptedAndTheFourthIsARealDraw()
+    {
+        using var z = new RescueZoo(rarities: [0, 0, 0, 1, 1, 2]);
+        var a = z.First.animals;
+        z.Rescue.m_FirstAnimals = [a[5], a[4], a[3]];
+        z.Rescue.RarityRoll = () => 0.1f;                      // always common
+        z.Data.Tickets = 100;
+        var shown = new List<Animal>();
+        var offered = new List<bool>();
+        var tryAgain = new GameObject("tryAgain");
+        z.Rescue.m_TryAgainAndCollect = tryAgain;
+        for (int i = 0; i < 4; i++)
+        {
+            z.Select(z.First, 1);
+            z.Rescue.PayTicket();
+            z.RunRescue();
+            shown.Add(z.Rescue.animal!);
+            offered.Add(tryAgain.ActiveSelf);
+            z.Rescue.DiscardAnimal();
+        }
+        Assert.Equal([a[5], a[4], a[3]], shown.Take(3));
+        Assert.Equal(Rarity.Common, shown[3].rarity);
+        Assert.Equal([false, true, true, true], offered);
+    }
+
+    [Fact]
+    public void TryAgainRedrawsOncePerOpeningWithoutAnotherPaymentOrRoll()
+    {
+        using var z = new RescueZoo();
+        z.Data.Coins = 10_000;
+        var tryAgain = new GameObject("tryAgain");
+        var onlyKeep = new GameObject("onlyKeep");
+        z.Rescue.m_TryAgainAndCollect = tryAgain;
+        z.Rescue.m_OnlyCollectCollect = onlyKeep;
+        z.Data.NewGachaRoll(z.First, 2, GachaLevel.Currency.TICKET);    // not the first rescue any more
+        z.Select(z.First, 1);
+        z.Rescue.PayGold();
+        z.RunRescue();
+        var first = z.Rescue.animal;
+        Assert.True(tryAgain.ActiveSelf);
+        double coins = z.Data.Coins;
+        z.Rescue.TryAgain();
+        z.RunRescue();
+        Assert.Equal(coins, z.Data.Coins);
+        Assert.Equal(2, z.Data.AllTimeRescues);
+        Assert.NotSame(first, z.Rescue.animal);
+        Assert.False(tryAgain.ActiveSelf);
+        Assert.True(onlyKeep.ActiveSelf);
+
+        // A new opening offers it again.
+        z.Rescue.DiscardAnimal();
+        z.Select(z.First, 1);
+        z.Rescue.PayGold();
+        z.RunRescue();
+        Assert.True(tryAgain.ActiveSelf);
+    }
+}
