@@ -95,6 +95,7 @@ public class LockedBoard : BaseBoard
         if (_listening && m_AreaBuilding is not null) m_AreaBuilding.OnUnlock -= Unlock;
         _listening = false;
         m_Animator?.SetTrigger("Unlock");
+        if (GetComponent<Collider>() is { } c) c.Enabled = false;
         if (m_SoundEffect != null) AudioClipPlayer.Instance?.PlayClip(m_SoundEffect);
     }
 

@@ -59,7 +59,7 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
             var cam = Camera.Main;
             var centre = Transform.Position + (GetComponent<BoxCollider>() is { } box ? Vector3.Transform(box.Center, Transform.Rotation) : Vector3.Zero);
             if (cam == null) return centre;
-            var plane = new Plane(Vector3.UnitY, cam.Transform.Position);
+            var plane = new Menagerie.Engine.Plane(Vector3.UnitY, cam.Transform.Position);
             var ray = new Ray(centre, -cam.Transform.Forward);
             return plane.Raycast(ray, out float enter) ? ray.GetPoint(enter) : cam.Transform.Position;
         }

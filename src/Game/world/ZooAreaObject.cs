@@ -146,7 +146,7 @@ public class ZooEntrance : MonoBehaviour
             var cam = Camera.Main;
             if (cam == null) return m_FocusPoint != null ? m_FocusPoint.Position : Transform.Position;
             var camPos = cam.Transform.Position;
-            var plane = new Plane(Vector3.UnitY, camPos);
+            var plane = new Menagerie.Engine.Plane(Vector3.UnitY, camPos);
             var from = m_FocusPoint != null ? m_FocusPoint.Position : Transform.Position;
             var ray = new Ray(from, -cam.Transform.Forward);
             return plane.Raycast(ray, out float enter) ? ray.GetPoint(enter) : camPos;
