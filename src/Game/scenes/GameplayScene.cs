@@ -28,6 +28,7 @@ public static partial class GameplayScene
         SpawnZoo(camera);
         var ui = BuildInterface(camera);
         RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
+        BuildTutorial(scene);
     }
 
     private static Camera BuildCamera()

@@ -1,0 +1,13 @@
+using Menagerie.Engine;
+using qim.game.tutorial;
+
+public static partial class GameplayScene
+{
+    /// <summary>The zoo's tutorial: its overlay, chats and guide over every other interface, and the main tutorial's steps.</summary>
+    private static void BuildTutorial(Scene scene)
+    {
+        var built = TutorialSceneBuilder.Build(scene);
+        var driver = EngineObject.FindFirstObjectOfType<GamePlayer>(true);
+        if (driver != null) driver.m_TutorialController = built.Controller;
+    }
+}
