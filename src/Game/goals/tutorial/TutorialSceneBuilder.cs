@@ -53,7 +53,7 @@ public static class TutorialSceneBuilder
 
     // ---- the overlay ----
 
-    private static UIHighlight BuildHighlight(Transform canvas, out Button focusButton)
+    public static UIHighlight BuildHighlight(Transform canvas, out Button focusButton)
     {
         var root = UIBuilder.CreateStretched("Tutorial Highlight", canvas);
         var highlight = root.GameObject.AddComponent<UIHighlight>();
@@ -69,7 +69,7 @@ public static class TutorialSceneBuilder
         var focusImage = UIBuilder.CreateImage("Focus", content, new Vector2(10, 10), Color.White, UiSprites.Panel(40, 0, 0));
         focusImage.RaycastTarget = false;
         var focus = focusImage.RectTransform;
-        focus.Set(Vector2.Zero, Vector2.Zero, Centre, new Vector2(-9999, -9999), new Vector2(10, 10));
+        focus.Set(Centre, Centre, Centre, new Vector2(-9999, -9999), new Vector2(10, 10));
         focusImage.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
         highlight.m_MaskTransform = focus;
         highlight.m_MaskImage = focusImage;
@@ -83,7 +83,7 @@ public static class TutorialSceneBuilder
 
         // A glowing ring around the window, drawn outside the mask so it stays visible.
         var ringRoot = UIBuilder.CreateRect("Ring Anchor", content, new Vector2(10, 10));
-        ringRoot.Set(Vector2.Zero, Vector2.Zero, Centre, Vector2.Zero, new Vector2(10, 10));
+        ringRoot.Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(10, 10));
         var ring = UIBuilder.CreateImage("Ring", ringRoot, Vector2.Zero, new Color(1f, 0.86f, 0.35f, 0.95f), RingSprite(), ImageType.Sliced);
         ring.RaycastTarget = false;
         ring.RectTransform.Stretch(-14, -14, -14, -14);
@@ -114,7 +114,7 @@ public static class TutorialSceneBuilder
 
     // ---- chats ----
 
-    private static TutorialChats BuildChats(Transform canvas)
+    public static TutorialChats BuildChats(Transform canvas)
     {
         var root = UIBuilder.CreateStretched("Tutorial Chats", canvas);
         var chats = root.GameObject.AddComponent<TutorialChats>();
@@ -285,7 +285,10 @@ public static class TutorialSceneBuilder
     }
 }
 
-/// <summary>Starts the main tutorial once the zoo has settled (the camera at the entrance, the areas built).</summary>
+/// <summary>
+/// Starts the main tutorial once the zoo has settled (the camera at the entrance, the areas built) and the
+/// first-play screens (the privacy notice, the welcome menu) have been closed.
+/// </summary>
 public class TutorialStarter : MonoBehaviour
 {
     public int m_Frames = 2;
@@ -295,6 +298,9 @@ public class TutorialStarter : MonoBehaviour
     private IEnumerator<Wait?> Run()
     {
         for (int i = 0; i < m_Frames; i++) yield return null;
+        while (ZooMenu.IsAnyOpen || (GamePlayer.HasInstance && GamePlayer.Instance.privacyPopup is { } p && p != null && p.ActiveInHierarchy))
+            yield return null;
+        yield return Wait.Seconds(0.3f);
         GetComponent<TutorialController>()?.StartTutorial();
     }
 }
