@@ -46,6 +46,9 @@ public class RenderFrameBench
         _host.Context.Scenes.Register("Bench", _ => BuildScene());
         _host.Context.Scenes.LoadNow(_host.Context.Scenes.Resolve("Bench"));
         for (int i = 0; i < 10; i++) _host.RunFrame(1f / 60f);
+        // A picture of what is measured, to check it draws what the bare loop draws.
+        _host.RequestScreenshot(Path.GetFullPath("render-engine.png"));
+        _host.RunFrame(1f / 60f);
     }
 
     private static void BuildScene()
@@ -133,11 +136,17 @@ public class RenderFrameBench
     public void SetupBareInstanced() => SetupBare(prerenderLabels: true);
 
     [GlobalCleanup(Target = nameof(BareInstanced))]
-    public void CleanupBareInstanced() => CleanupBare();
+    public void CleanupBareInstanced()
+    {
+        BareInstancedFrame(Path.GetFullPath("render-bare.png"));
+        CleanupBare();
+    }
 
     /// <summary>The best bare loop: one instanced draw, labels drawn once into textures and billboarded.</summary>
     [Benchmark(Baseline = true, Description = "bare: instanced + cached labels")]
-    public void BareInstanced()
+    public void BareInstanced() => BareInstancedFrame(null);
+
+    private void BareInstancedFrame(string? screenshot)
     {
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(20, 26, 51, 255));
@@ -152,6 +161,13 @@ public class RenderFrameBench
             RL.DrawBillboardRec(_camera, tex, src, _labelPositions[i], new Vector2(tex.Width / 64f, tex.Height / 64f), Raylib_cs.Color.White);
         }
         RL.EndMode3D();
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            RL.ExportImage(image, screenshot);
+            RL.UnloadImage(image);
+        }
         RL.EndDrawing();
     }
 
