@@ -39,6 +39,7 @@ public static class JsonRecord
     /// <summary>Reads the keys present in <paramref name="json"/> into an existing object; absent keys keep their values.</summary>
     public static void FromJsonOverwrite(string json, object target)
     {
+        if (string.IsNullOrWhiteSpace(json)) throw new JsonException("the text is empty");
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         Populate(doc.RootElement, target, s_Compact);
     }
@@ -152,7 +153,10 @@ public static class JsonRecord
         if (t.IsArray) return t.GetArrayRank() == 1 && IsSerializableType(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSerializableType(t.GetGenericArguments()[0]);
         if (t.IsGenericType) return false;
-        return t.IsDefined(typeof(SerializableAttribute), false) && !typeof(IDictionary).IsAssignableFrom(t);
+        // The runtime's own [Serializable] structs (DateTime, TimeSpan, Guid) are not records: the classic
+        // serializer skips them, and saves keep times as strings.
+        return t.IsDefined(typeof(SerializableAttribute), false) && !typeof(IDictionary).IsAssignableFrom(t)
+            && t.Assembly != typeof(object).Assembly;
     }
 
     private static void FillNullLists(object o)

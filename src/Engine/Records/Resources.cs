@@ -57,9 +57,18 @@ public sealed class ResourceStore
         {
             var file = ContentFile(path + ".json");
             if (!File.Exists(file)) return null;
-            var asset = (Asset)LoadJsonFile(file, type);
+            // The asset is registered before its fields are read, so assets that refer to each other
+            // (a continent lists its animals, each animal names its continent) resolve to one object each.
+            var asset = (Asset)(Activator.CreateInstance(type)
+                ?? throw new ContentException($"{file}: cannot make a {type.Name}"));
             asset.Name = Path.GetFileName(path);
             Register(path, asset);
+            try { PopulateFromFile(file, asset); }
+            catch
+            {
+                _objects.Remove(path);
+                throw;
+            }
             asset.OnLoaded();
             return asset;
         }
@@ -104,9 +113,25 @@ public sealed class ResourceStore
             throw new ContentException($"{file}: cannot be read ({e.Message})", e);
         }
         try { return JsonRecord.FromJson(text, type); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
             throw new ContentException($"{file}: not valid {type.Name} JSON ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Reads a JSON file into an existing record, failing with one message that names the file and the problem.</summary>
+    public static void PopulateFromFile(string file, object target)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{file}: cannot be read ({e.Message})", e);
+        }
+        try { JsonRecord.FromJsonOverwrite(text, target); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            throw new ContentException($"{file}: not valid {target.GetType().Name} JSON ({e.Message})", e);
         }
     }
 
@@ -145,6 +170,10 @@ public static class Resources
     public static List<T> LoadAll<T>(string folder) where T : class => S.LoadAll<T>(folder);
 
     /// <summary>Loads or fails with a message naming the path and the expected type.</summary>
-    public static T LoadRequired<T>(string path) where T : class =>
-        Load<T>(path) ?? throw new ContentException($"resource '{path}' ({typeof(T).Name}) is missing");
+    public static T LoadRequired<T>(string path) where T : class
+    {
+        if (Load<T>(path) is { } found) return found;
+        var where = typeof(Asset).IsAssignableFrom(typeof(T)) ? $": {S.ContentFile(path + ".json")} does not exist" : " is not registered";
+        throw new ContentException($"resource '{path}' ({typeof(T).Name}) is missing{where}");
+    }
 }
