@@ -1,9 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Menagerie.Engine;
 using Menagerie.Engine.Raylib;
 using Raylib_cs;
@@ -15,9 +11,10 @@ namespace Menagerie.Bench;
 /// One frame of 500 lit meshes sharing a mesh and a material plus 200 world labels, drawn by the engine's
 /// window host, next to the best bare raylib loops drawing the same: one instanced draw plus labels
 /// rendered once into textures (the baseline), 500 separate DrawMesh calls, and 200 DrawText calls a frame.
-/// Needs a display: run under xvfb-run. In process, because there is one window per process at a time.
+/// Needs a display: run under xvfb-run. In process (bench/Program.cs), one window at a time.
 /// </summary>
-[Config(typeof(WindowBenchConfig))]
+[WarmupCount(5)]
+[IterationCount(15)]
 public class RenderFrameBench
 {
     public const int Meshes = 500, Labels = 200, Width = 720, Height = 1280;
@@ -228,25 +225,5 @@ public class RenderFrameBench
             RL.DrawTextEx(_font, "Label " + i, s, 32, 1, Raylib_cs.Color.White);
         }
         RL.EndDrawing();
-    }
-}
-
-/// <summary>Window benchmarks run in this process (one window at a time), with a short fixed schedule.</summary>
-public sealed class WindowBenchConfig : ManualConfig
-{
-    public WindowBenchConfig()
-    {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.Throughput)
-            .WithLaunchCount(1).WithWarmupCount(5).WithIterationCount(15));
-    }
-}
-
-/// <summary>Start-up runs a process per measurement: few of them, no pilot stage.</summary>
-public sealed class StartupBenchConfig : ManualConfig
-{
-    public StartupBenchConfig()
-    {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
-            .WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(10));
     }
 }

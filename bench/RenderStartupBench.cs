@@ -11,7 +11,9 @@ namespace Menagerie.Bench;
 /// Each invocation starts a process and stops the clock when the process says its first frame is shown.
 /// Needs a display: run under xvfb-run.
 /// </summary>
-[Config(typeof(StartupBenchConfig))]
+[WarmupCount(2)]
+[IterationCount(10)]
+[InvocationCount(1, unrollFactor: 1)]
 public class RenderStartupBench
 {
     public const string Marker = "First frame shown.";
