@@ -90,12 +90,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         double near = Math.Max(1e-3, cam.NearClipPlane), far = Math.Max(near + 1e-3, cam.FarClipPlane);
         if (cam.Orthographic)
         {
-            double top = cam.OrthographicSize, right = top * aspect;
+            double top = Math.Max(1e-3, cam.OrthographicSize), right = top * aspect;
             Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, near, far));
         }
         else
         {
-            Rlgl.MultMatrixf(Raymath.MatrixPerspective(cam.FieldOfView * Mathf.Deg2Rad, aspect, near, far));
+            Rlgl.MultMatrixf(Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, near, far));
         }
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -139,7 +139,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (!r.VisibleTo(cam)) continue;
             var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
+            if (mesh == null || mesh.VertexCount == 0 || mesh.TriangleCount == 0) continue;
             var mat = r.Material ?? _defaultMaterial;
             if (mat.Queue == RenderQueue.Transparent)
             {
