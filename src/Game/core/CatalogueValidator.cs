@@ -32,9 +32,9 @@ internal static class CatalogueValidator
             if (a.animalImage.Count == 0) bad(a, "animalImage", "no picture");
             if (a.animalParadePrefabs.Count == 0) bad(a, "animalParadePrefabs", "no parade model");
             if (a.animalPettingSystemPrefabs.Count == 0) bad(a, "animalPettingSystemPrefabs", "no petting model");
-            foreach (var list in new[] { a.animalImage, a.prefabs, a.animalParadePrefabs, a.animalPettingSystemPrefabs })
+            foreach (var (field, list) in new[] { ("animalImage", a.animalImage), ("prefabs", a.prefabs), ("animalParadePrefabs", a.animalParadePrefabs), ("animalPettingSystemPrefabs", a.animalPettingSystemPrefabs) })
                 foreach (var p in list)
-                    if (string.IsNullOrWhiteSpace(p)) bad(a, "prefabs", "an empty resource path");
+                    if (string.IsNullOrWhiteSpace(p)) bad(a, field, "an empty resource path");
             if (a.CoinGeneration <= 0) bad(a, "m_BaseCoinGeneration", $"{a.CoinGeneration} must be above 0");
             if (!(a.GenerationInterval > 0)) bad(a, "m_GenerationInterval", $"{a.GenerationInterval} must be above 0 seconds");
             if (a.DirtyTimes.Count == 0) bad(a, "m_DirtyTime", "no dirt-time range");
