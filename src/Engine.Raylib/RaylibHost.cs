@@ -112,9 +112,11 @@ public class RaylibHost : GameHost
 
         var mouse = RL.GetMousePosition();
         input.SetMousePosition(ToEngineScreen(mouse));
-        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        // A click or key tap shorter than a frame is seen as pressed but not down; count it as down for
+        // this frame (it reads as released the next one).
+        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left));
+        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right));
+        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
         // The desktop backend reports the mouse as one touch; real touches count only when there are several.
@@ -124,11 +126,13 @@ public class RaylibHost : GameHost
             input.TouchSupported = true;
             for (int i = 0; i < touches; i++) input.AddRawTouch(RL.GetTouchPointId(i), ToEngineScreen(RL.GetTouchPosition(i)));
         }
-        foreach (var (key, rk) in KeyMap.All) input.SetKey(key, RL.IsKeyDown(rk));
+        _pressed.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed()) _pressed.Add(k);
+        foreach (var (key, rk) in KeyMap.All) input.SetKey(key, RL.IsKeyDown(rk) || _pressed.Contains(rk));
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.AddText(char.ConvertFromUtf32(c));
 
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        if (_pressed.Contains(KeyboardKey.F11)) ToggleFullscreen();
+        if (_pressed.Contains(KeyboardKey.F12))
         {
             var dir = Path.Combine(Context.App.DataPath, "screenshots");
             Directory.CreateDirectory(dir);
@@ -136,6 +140,8 @@ public class RaylibHost : GameHost
             RequestScreenshot(Path.Combine(dir, $"menagerie-{stamp}.png"), p => Debug.Log($"Screenshot saved: {p}"));
         }
     }
+
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     private void UpdateWindowState()
     {

@@ -74,9 +74,25 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh with a material. Renderers sharing a mesh and material are batched.</summary>
-public class MeshRenderer : Renderer
+public class MeshRenderer : Renderer, IAnimatedColor
 {
     private MeshFilter? _filter;
+    private bool _ownsMaterial;
+
+    /// <summary>Animated colour goes to a copy of the material, so renderers sharing it are not changed.</summary>
+    Color IAnimatedColor.AnimatedColor
+    {
+        get => Material?.Color ?? Color.White;
+        set
+        {
+            if (!_ownsMaterial)
+            {
+                Material = (Material ?? new Material()).Clone();
+                _ownsMaterial = true;
+            }
+            Material!.Color = value;
+        }
+    }
 
     public Material? Material { get; set; }
     public Material? material { get => Material; set => Material = value; }
@@ -117,8 +133,10 @@ public class MeshRenderer : Renderer
 }
 
 /// <summary>Draws a sprite as a quad in the object's XY plane (facing -Z), or facing the camera when <see cref="Billboard"/>.</summary>
-public class SpriteRenderer : Renderer
+public class SpriteRenderer : Renderer, IAnimatedColor
 {
+    Color IAnimatedColor.AnimatedColor { get => Color; set => Color = value; }
+
     public Sprite? Sprite { get; set; }
     public Sprite? sprite { get => Sprite; set => Sprite = value; }
     public Color Color { get; set; } = Color.White;
@@ -145,8 +163,10 @@ public enum TextAnchor
 /// Text in the world: lines of <see cref="Text"/> with a line height of <see cref="CharacterSize"/> world
 /// units, placed by <see cref="Anchor"/> at the object's origin. Unchanged text is drawn from a cache.
 /// </summary>
-public class TextMesh : Renderer
+public class TextMesh : Renderer, IAnimatedColor
 {
+    Color IAnimatedColor.AnimatedColor { get => Color; set => Color = value; }
+
     private string _text = "";
     private int _fontSize = 48;
 

@@ -195,8 +195,49 @@ public static partial class ShowcaseScene
         AddAnimation(critter);
     }
 
-    /// <summary>Animates the critter (the animation system implements it).</summary>
-    static partial void AddAnimation(GameObject critter);
+    /// <summary>The critter idles with a gentle bob and hops every few seconds, with a synthesized boing.</summary>
+    private static void AddAnimation(GameObject critter)
+    {
+        var idle = new AnimationClip("Idle", loop: true)
+            .AddPosition("Body", (0f, new Vector3(0, 0.5f, 0)), (0.6f, new Vector3(0, 0.56f, 0)), (1.2f, new Vector3(0, 0.5f, 0)))
+            .AddScale("Body", (0f, new Vector3(1f, 1f, 1f)), (0.6f, new Vector3(1.04f, 0.96f, 1.04f)), (1.2f, new Vector3(1f, 1f, 1f)));
+        var hop = new AnimationClip("Hop")
+            .AddPosition("Body", (0f, new Vector3(0, 0.5f, 0)), (0.1f, new Vector3(0, 0.42f, 0)), (0.35f, new Vector3(0, 1.5f, 0)), (0.6f, new Vector3(0, 0.5f, 0)))
+            .AddScale("Body", (0f, new Vector3(1, 1, 1)), (0.1f, new Vector3(1.2f, 0.8f, 1.2f)), (0.3f, new Vector3(0.9f, 1.15f, 0.9f)), (0.6f, new Vector3(1, 1, 1)))
+            .AddRotation("Body", (0f, Vector3.Zero), (0.6f, new Vector3(0, 360f, 0)))
+            .AddEvent(0.1f, "OnHop");
+        var controller = new AnimatorController("Critter");
+        controller.AddParameter("Hop", AnimatorParameterType.Trigger);
+        var idleState = controller.AddState("Idle", idle);
+        var hopState = controller.AddState("Hop", hop);
+        idleState.AddTransition("Hop").When("Hop").Fade(0.08f);
+        hopState.AddTransition("Idle").AfterExitTime(1f).Fade(0.15f);
+        critter.AddComponent<Animator>().Controller = controller;
+        critter.AddComponent<AudioSource>().Volume = 0.6f;
+        critter.AddComponent<ShowcaseCritter>();
+    }
+}
+
+/// <summary>Makes the critter hop every few seconds (or on H), with a sound on take-off.</summary>
+public sealed class ShowcaseCritter : Behaviour
+{
+    private static AudioClip? s_Boing;
+    private float _next = 1.5f;
+
+    protected override void Update()
+    {
+        _next -= Time.DeltaTime;
+        if (_next > 0f && !Input.GetKeyDown(KeyCode.H)) return;
+        _next = 2.5f;
+        GetComponent<Animator>()!.SetTrigger("Hop");
+    }
+
+    /// <summary>Called by the hop animation.</summary>
+    public void OnHop()
+    {
+        s_Boing ??= Synth.Sweep("Boing", 220f, 660f, 0.25f, Waveform.Triangle, 0.4f, Envelope.Pluck with { Decay = 0.2f });
+        GetComponent<AudioSource>()!.PlayOneShot(s_Boing);
+    }
 }
 
 /// <summary>Orbits the camera around the island: drag to turn, wheel to zoom.</summary>
