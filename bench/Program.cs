@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
 
-// Run by hand: dotnet run -c Release --project bench -- --filter '*'
+// Run by hand: dotnet run -c Release --project bench -- --filter '*' [--job short]
+// The assembly name (Menagerie.Bench) differs from the project file's, which BenchmarkDotNet's
+// out-of-process build cannot find, so benchmarks run in process.
+if (!args.Any(a => a is "--inProcess" or "-i")) args = [.. args, "--inProcess"];
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

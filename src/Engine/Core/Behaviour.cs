@@ -28,6 +28,7 @@ public abstract partial class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool AwakeQueued;
+    internal bool StartQueued;
     /// <summary>True between OnEnable and OnDisable: the behaviour is active and enabled and gets frame callbacks.</summary>
     internal bool Live;
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
@@ -83,6 +84,7 @@ public abstract partial class Behaviour : Component
     internal override void OnObjectDeactivated()
     {
         if (Live) EngineContext.Current.World.DisableBehaviour(this);
+        StopAllSequences();
     }
 
     // ---- timed sequences ----
@@ -90,11 +92,14 @@ public abstract partial class Behaviour : Component
     /// <summary>
     /// Starts a timed sequence: runs it at once up to its first wait, then resumes it once per frame after
     /// <c>Update</c> (or at the end of the frame for <see cref="Wait.EndOfFrame"/>). It stops when this
-    /// behaviour's object is deactivated or destroyed. A <c>null</c> step waits one frame.
+    /// behaviour's object is deactivated or destroyed (not when the behaviour is merely disabled).
+    /// A <c>null</c> step waits one frame. Allowed from Awake on; refused with a warning on an inactive
+    /// or destroyed object.
     /// </summary>
     public Sequence StartSequence(IEnumerator<Wait?> steps)
     {
-        if (!Live && !EngineContext.Current.World.AllowSequencesWhileInactive)
+        bool alive = !IsDestroyed && GameObject.ActiveInHierarchy;
+        if (!alive && !EngineContext.Current.World.AllowSequencesWhileInactive)
         {
             Debug.LogWarning($"Sequence couldn't be started because the game object '{Name}' is inactive!");
             var dead = new Sequence(this, steps);

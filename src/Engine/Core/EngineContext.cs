@@ -53,6 +53,20 @@ public sealed class EngineContext
     public TimeProvider TimeProvider { get; set; }
     public long FixedStepCount { get; internal set; }
 
+    /// <summary>True while the host runs a frame (between input and drawing).</summary>
+    public bool InFrame { get; internal set; }
+
+    private PrefsStore? _prefs;
+
+    /// <summary>The preference store, read from the data folder on first use.</summary>
+    public PrefsStore Prefs
+    {
+        get => _prefs ??= new PrefsStore(Path.Combine(App.DataPath, PrefsStore.FileName), TimeProvider);
+        set => _prefs = value;
+    }
+
+    internal bool PrefsOpened => _prefs != null;
+
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
     public void AddSystem(IEngineSystem system)

@@ -11,6 +11,7 @@ public sealed class SceneStore
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1);
     private Scene _active;
     private AsyncOperation? _pending;
+    private SceneDefinition? _deferred;
 
     /// <summary>Frames an asynchronous load spends before it reaches 0.9.</summary>
     public int AsyncLoadFrames { get; set; } = 2;
@@ -46,11 +47,29 @@ public sealed class SceneStore
             ? _buildList[buildIndex]
             : throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Scene build index {buildIndex} is not in the build list (0 to {_buildList.Count - 1})");
 
-    /// <summary>Loads a scene now: the old one is destroyed and the new one built before this returns.</summary>
+    /// <summary>
+    /// Loads a scene now: the old one is destroyed and the new one built before this returns. A pending
+    /// asynchronous load is superseded (and completes with this load when it named the same scene).
+    /// </summary>
     public Scene LoadNow(SceneDefinition def)
     {
-        if (_pending != null && _pending.Target != def) _pending = null;
-        return Activate(def);
+        var superseded = _pending;
+        _pending = null;
+        _deferred = null;
+        var scene = Activate(def);
+        if (superseded != null && superseded.Target == def) Complete(superseded);
+        return scene;
+    }
+
+    /// <summary>
+    /// The classic immediate load: called during a frame (from Update, a sequence, a click), the switch
+    /// happens at the end of that frame, so the caller and the rest of the frame never run on a
+    /// half-torn-down scene; called between frames (set-up code, tests) it happens at once.
+    /// </summary>
+    public void Load(SceneDefinition def)
+    {
+        if (EngineContext.Current.InFrame) _deferred = def;
+        else LoadNow(def);
     }
 
     /// <summary>Starts an asynchronous load; it progresses once per frame at the end of the frame.</summary>
@@ -60,9 +79,21 @@ public sealed class SceneStore
         return _pending;
     }
 
+    private static void Complete(AsyncOperation op)
+    {
+        op.Progress = 1f;
+        op.IsDone = true;
+        op.RaiseCompleted();
+    }
+
     /// <summary>End-of-frame work of a pending load.</summary>
     internal void Tick()
     {
+        if (_deferred is { } now)
+        {
+            LoadNow(now);
+            return;
+        }
         var op = _pending;
         if (op == null) return;
         if (op.FramesLoaded < AsyncLoadFrames)
@@ -75,18 +106,18 @@ public sealed class SceneStore
         if (!op.AllowSceneActivation) return;
         _pending = null;
         Activate(op.Target);
-        op.Progress = 1f;
-        op.IsDone = true;
-        op.RaiseCompleted();
+        Complete(op);
     }
 
-    public bool IsLoading => _pending != null;
+    public bool IsLoading => _pending != null || _deferred != null;
 
     private Scene Activate(SceneDefinition def)
     {
         var old = _active;
         var world = EngineContext.Current.World;
-        foreach (var root in old.RootList.ToArray()) world.DestroyImmediate(root);
+        // OnDestroy may make new objects in the old scene (an effect, a replacement); they go too.
+        for (int pass = 0; old.RootList.Count > 0 && pass < 16; pass++)
+            foreach (var root in old.RootList.ToArray()) world.DestroyImmediate(root);
         old.RootList.Clear();
         old.IsLoaded = false;
         SceneUnloaded?.Invoke(old);
@@ -138,6 +169,7 @@ public sealed class SceneStore
 
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
+        if (typeof(T) == typeof(GameObject)) return FindAll<T>(includeInactive).FirstOrDefault();
         foreach (var scene in Loaded)
             foreach (var root in scene.RootList)
             {
@@ -150,10 +182,26 @@ public sealed class SceneStore
     internal List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
+        if (typeof(T) == typeof(GameObject))
+        {
+            var objects = (List<GameObject>)(object)result;
+            foreach (var scene in Loaded)
+                foreach (var root in scene.RootList)
+                    CollectObjects(root, objects, includeInactive);
+            return result;
+        }
         foreach (var scene in Loaded)
-            foreach (var root in scene.RootList.ToArray())
+            foreach (var root in scene.RootList)
                 root.CollectInChildren(result, includeInactive);
         return result;
+    }
+
+    private static void CollectObjects(GameObject go, List<GameObject> into, bool includeInactive)
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return;
+        if (go.IsDestroyed) return;
+        into.Add(go);
+        foreach (var child in go.Transform.ChildList) CollectObjects(child.GameObject, into, includeInactive);
     }
 
     internal GameObject? FindObject(string nameOrPath)
@@ -206,9 +254,10 @@ public static class SceneManager
     public static int SceneCountInBuildSettings => Store.BuildList.Count;
 
     /// <summary>Loads by name at once (single mode).</summary>
-    public static void LoadScene(string name) => Store.LoadNow(Store.Resolve(name));
+    /// <summary>Loads by name (single mode): at once between frames, at the end of the frame during one.</summary>
+    public static void LoadScene(string name) => Store.Load(Store.Resolve(name));
 
-    public static void LoadScene(int buildIndex) => Store.LoadNow(Store.Resolve(buildIndex));
+    public static void LoadScene(int buildIndex) => Store.Load(Store.Resolve(buildIndex));
 
     public static AsyncOperation LoadSceneAsync(string name) => Store.LoadAsync(Store.Resolve(name));
 

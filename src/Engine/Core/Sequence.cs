@@ -136,6 +136,8 @@ public sealed class Sequence
                 world.ReportException(e, Owner);
                 return false;
             }
+            // The step may have stopped this very sequence (StopAllSequences, deactivating its object).
+            if (IsFinished) return false;
             if (!more)
             {
                 _stack.Pop();

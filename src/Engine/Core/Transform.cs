@@ -179,12 +179,14 @@ public class Transform : Component, IEnumerable<Transform>
 
         var go = GameObject;
         var scenes = EngineContext.Current.Scenes;
+        // An object detached to the root stays in the scene it was in (a child of a kept object stays kept).
+        var formerScene = Root.GameObject.OwnerScene;
         if (_parent != null) _parent.ChildList.Remove(this);
         else if (go.OwnerScene != null) scenes.RemoveRoot(go);
 
         _parent = newParent;
         if (newParent != null) newParent.ChildList.Add(this);
-        else scenes.AddRoot(go, null);
+        else scenes.AddRoot(go, formerScene is { IsLoaded: true } ? formerScene : null);
 
         if (worldPositionStays)
         {

@@ -84,10 +84,18 @@ public sealed class World
         _updates.Add(b);
         _fixedUpdates.Add(b);
         _lateUpdates.Add(b);
-        if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _pendingStart.Add(b);
+        }
         Invoke(b, static x => x.OnEnable());
     }
 
+    /// <summary>
+    /// Takes a behaviour out of the frame lists and calls OnDisable. Its sequences keep running: only
+    /// deactivating or destroying the object stops them (the classic rule), not <c>enabled = false</c>.
+    /// </summary>
     internal void DisableBehaviour(Behaviour b)
     {
         if (!b.Live) return;
@@ -95,7 +103,6 @@ public sealed class World
         _updates.Remove(b);
         _fixedUpdates.Remove(b);
         _lateUpdates.Remove(b);
-        b.StopAllSequences();
         Invoke(b, static x => x.OnDisable());
     }
 
@@ -134,10 +141,22 @@ public sealed class World
         _pendingStart.Clear();
         foreach (var b in batch)
         {
+            b.StartQueued = false;
             if (b.Started || !b.Live || b.IsDestroyed) continue;
+            // Queued for destruction before its first frame (say, by its own Awake): it never starts, and so
+            // never updates; OnDisable and OnDestroy still run when the queue is drained.
+            if (IsDestroyQueued(b)) continue;
             b.Started = true;
             Invoke(b, static x => x.Start());
         }
+    }
+
+    private static bool IsDestroyQueued(Component c)
+    {
+        if (c.DestroyQueued) return true;
+        for (var t = c.GameObject.Transform; t != null; t = t.Parent)
+            if (t.GameObject.DestroyQueued) return true;
+        return false;
     }
 
     internal void RunFixedUpdate() => _fixedUpdates.Run(this, static b => b.FixedUpdate());
@@ -229,9 +248,10 @@ public sealed class World
 
     private void DisableTree(GameObject go)
     {
+        if (!go.ActiveInHierarchyCache) return;
         foreach (var c in go.ComponentList.ToArray())
             if (c is Behaviour b && b.Live) DisableBehaviour(b);
-            else if (c is not Behaviour) c.OnObjectDeactivated();
+            else if (c is not Behaviour && !c.IsDestroyed) c.OnObjectDeactivated();
         foreach (var child in go.Transform.ChildList.ToArray()) DisableTree(child.GameObject);
     }
 
@@ -241,7 +261,11 @@ public sealed class World
         go.ActiveInHierarchyCache = false;
         foreach (var c in go.ComponentList.ToArray())
         {
-            if (c is Behaviour b && b.Awoken) Invoke(b, static x => x.OnDestroy());
+            if (c is Behaviour b)
+            {
+                b.StopAllSequences();
+                if (b.Awoken) Invoke(b, static x => x.OnDestroy());
+            }
             c.OnComponentDestroyed();
             c.IsDestroyed = true;
         }
@@ -254,6 +278,7 @@ public sealed class World
         if (c is Behaviour b)
         {
             if (b.Live) DisableBehaviour(b);
+            b.StopAllSequences();
             if (b.Awoken) Invoke(b, static x => x.OnDestroy());
         }
         else c.OnObjectDeactivated();
@@ -279,7 +304,11 @@ internal sealed class BehaviourList(FrameCallbacks kind)
     public void Add(Behaviour b)
     {
         if ((b.Callbacks & kind) == 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            if (_holes > 0 && _running == 0) Compact();
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        }
         SetSlot(b, _count);
         _items[_count++] = b;
     }
@@ -288,14 +317,16 @@ internal sealed class BehaviourList(FrameCallbacks kind)
     {
         int slot = GetSlot(b);
         if (slot < 0) return;
+        // Compacting here would make tearing down a big scene quadratic; holes are skipped and closed
+        // before the next pass.
         _items[slot] = null;
         SetSlot(b, -1);
         _holes++;
-        if (_running == 0) Compact();
     }
 
     public void Run(World world, Action<Behaviour> call)
     {
+        if (_holes > 0 && _running == 0) Compact();
         int n = _count;
         _running++;
         try
@@ -311,7 +342,7 @@ internal sealed class BehaviourList(FrameCallbacks kind)
         }
         finally
         {
-            if (--_running == 0 && _holes > 0) Compact();
+            _running--;
         }
     }
 

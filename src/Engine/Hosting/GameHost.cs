@@ -19,6 +19,21 @@ public abstract class GameHost : IDisposable
 
     public EngineContext Context { get; }
 
+    /// <summary>The log file, once <see cref="StartLogFile"/> was called.</summary>
+    public LogFileSink? LogFile { get; private set; }
+
+    /// <summary>
+    /// Starts writing the log to the data folder (rotating the previous sessions' files). Windowed hosts
+    /// call it at start-up; headless ones only when asked.
+    /// </summary>
+    public LogFileSink StartLogFile(int keep = 5)
+    {
+        if (LogFile != null) return LogFile;
+        LogFile = new LogFileSink(Context.App.DataPath, Context.TimeProvider, keep);
+        Debug.AddSink(LogFile);
+        return LogFile;
+    }
+
     /// <summary>At most this many fixed steps run in one frame; the rest of a long gap is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -36,6 +51,18 @@ public abstract class GameHost : IDisposable
     {
         if (!Running) return;
         MakeCurrent();
+        Context.InFrame = true;
+        try { RunFrameCore(unscaledDelta); }
+        finally { Context.InFrame = false; }
+
+        Draw();
+        FrameEnded?.Invoke();
+
+        if (Context.App.QuitRequested) Quit();
+    }
+
+    private void RunFrameCore(float unscaledDelta)
+    {
         var t = Context.Time;
         float dt = Math.Clamp(unscaledDelta, 0f, t.MaximumDeltaTime);
         t.FrameCount++;
@@ -84,11 +111,6 @@ public abstract class GameHost : IDisposable
         world.RunDestroyQueue();
         Context.Scenes.Tick();
         foreach (var s in Context.Systems.ToArray()) s.EndOfFrame();
-
-        Draw();
-        FrameEnded?.Invoke();
-
-        if (Context.App.QuitRequested) Quit();
     }
 
     /// <summary>Feeds this frame's input into the model (between BeginFrame and EndFeed).</summary>
@@ -123,12 +145,19 @@ public abstract class GameHost : IDisposable
         MakeCurrent();
         Context.World.Broadcast(b => b.OnApplicationQuit());
         Context.App.RaiseQuitting();
+        // The classic store writes itself when the game ends.
+        if (Context.PrefsOpened) Context.Prefs.SaveIfDirty();
         Context.App.IsPlaying = false;
         foreach (var scene in Context.Scenes.Loaded.ToArray())
             foreach (var root in scene.GetRootGameObjects())
                 Context.World.DestroyImmediate(root);
         Running = false;
         OnQuit();
+        if (LogFile != null)
+        {
+            Debug.RemoveSink(LogFile);
+            LogFile.Dispose();
+        }
     }
 
     /// <summary>Backend clean-up after quitting.</summary>

@@ -15,7 +15,15 @@ public class HeadlessHost : GameHost
     private Vector2 _pointer;
     private bool _pointerDown;
     private readonly HashSet<KeyCode> _keysHeld = new();
+    private readonly HashSet<KeyCode> _keysReleased = new();
+    private readonly Dictionary<int, Vector2> _fingers = new();
+    private readonly string? _ownDataPath;
 
+    /// <param name="start">Wall-clock time of frame 0 (UTC; the local time zone is UTC too).</param>
+    /// <param name="frameTime">Seconds every frame lasts.</param>
+    /// <param name="dataPath">The data folder. Without one the host makes a fresh temporary folder and
+    /// deletes it when disposed, so tests never touch the player's real saves and preferences.</param>
+    /// <param name="seed">Seed of <see cref="GameRandom"/>.</param>
     public HeadlessHost(DateTimeOffset? start = null, float frameTime = 1f / 60f, string? dataPath = null, int seed = 12345)
         : base(new FakeTimeProvider(start ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)))
     {
@@ -24,9 +32,17 @@ public class HeadlessHost : GameHost
         FrameTime = frameTime;
         Context.World.RethrowExceptions = true;
         Context.Random.Reseed(seed);
-        if (dataPath != null) Context.App.DataPath = dataPath;
+        if (dataPath == null)
+        {
+            _ownDataPath = Path.Combine(Path.GetTempPath(), "menagerie-headless-" + Guid.NewGuid().ToString("N"));
+            dataPath = _ownDataPath;
+        }
+        Context.App.DataPath = dataPath;
         Debug.AddSink(_log);
     }
+
+    /// <summary>The data folder this host uses.</summary>
+    public string DataPath => Context.App.DataPath;
 
     /// <summary>The wall clock; advances by <see cref="FrameTime"/> each frame, or jump it to simulate absence.</summary>
     public FakeTimeProvider Clock { get; }
@@ -37,6 +53,9 @@ public class HeadlessHost : GameHost
     public IReadOnlyList<(LogType type, string message)> Log => _log.Lines;
 
     public bool Logged(string text) => _log.Lines.Any(l => l.message.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>True when a line of the given level containing <paramref name="text"/> was logged.</summary>
+    public bool Logged(LogType type, string text) => _log.Lines.Any(l => l.type == type && l.message.Contains(text, StringComparison.Ordinal));
 
     public int CountLogged(string text) => _log.Lines.Count(l => l.message == text);
 
@@ -74,6 +93,13 @@ public class HeadlessHost : GameHost
         return Context.Scenes.LoadNow(Context.Scenes.Resolve(name));
     }
 
+    /// <summary>Loads a scene of the build list by index now.</summary>
+    public Scene LoadScene(int buildIndex)
+    {
+        MakeCurrent();
+        return Context.Scenes.LoadNow(Context.Scenes.Resolve(buildIndex));
+    }
+
     // ---- scripted input: each call queues one frame's worth ----
 
     public void PointerDown(Vector2 screen) => _script.Enqueue(_ => { _pointer = screen; _pointerDown = true; });
@@ -106,7 +132,36 @@ public class HeadlessHost : GameHost
     }
 
     public void KeyDown(KeyCode key) => _script.Enqueue(_ => _keysHeld.Add(key));
-    public void KeyUp(KeyCode key) => _script.Enqueue(_ => _keysHeld.Remove(key));
+    public void KeyUp(KeyCode key) => _script.Enqueue(_ => { if (_keysHeld.Remove(key)) _keysReleased.Add(key); });
+
+    // Real touches (several fingers; the mouse stays out of it while any finger is down).
+    public void TouchDown(int fingerId, Vector2 screen) => _script.Enqueue(_ => _fingers[fingerId] = screen);
+    public void TouchMove(int fingerId, Vector2 screen) => _script.Enqueue(_ => _fingers[fingerId] = screen);
+    public void TouchUp(int fingerId) => _script.Enqueue(_ => _fingers.Remove(fingerId));
+
+    /// <summary>
+    /// Two fingers pinching about <paramref name="center"/> from one spread to another over
+    /// <paramref name="frames"/> frames, then lifted; runs the frames.
+    /// </summary>
+    public void Pinch(Vector2 center, float fromDistance, float toDistance, int frames = 10)
+    {
+        void Place(float d)
+        {
+            var half = new Vector2(d / 2f, 0f);
+            _fingers[1] = center - half;
+            _fingers[2] = center + half;
+        }
+        _script.Enqueue(_ => Place(fromDistance));
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            float d = fromDistance + (toDistance - fromDistance) * i / frames;
+            _script.Enqueue(_ => Place(d));
+            Step();
+        }
+        _script.Enqueue(_ => { _fingers.Remove(1); _fingers.Remove(2); });
+        Step();
+    }
 
     /// <summary>Presses and releases a key, one frame each, and runs those frames.</summary>
     public void PressKey(KeyCode key)
@@ -122,14 +177,22 @@ public class HeadlessHost : GameHost
         if (_script.Count > 0) _script.Dequeue()(input);
         input.SetMousePosition(_pointer);
         input.SetMouseButton(0, _pointerDown);
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
-            if (k != KeyCode.None) input.SetKey(k, _keysHeld.Contains(k));
+        foreach (var k in _keysHeld) input.SetKey(k, true);
+        foreach (var k in _keysReleased) input.SetKey(k, false);
+        _keysReleased.Clear();
+        foreach (var (id, pos) in _fingers) input.AddRawTouch(id, pos);
     }
 
     public override void Dispose()
     {
         base.Dispose();
         Debug.RemoveSink(_log);
+        if (_ownDataPath != null)
+        {
+            try { if (Directory.Exists(_ownDataPath)) Directory.Delete(_ownDataPath, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }
 

@@ -152,7 +152,10 @@ public static class JsonRecord
         if (t.IsArray) return t.GetArrayRank() == 1 && IsSerializableType(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSerializableType(t.GetGenericArguments()[0]);
         if (t.IsGenericType) return false;
-        return t.IsDefined(typeof(SerializableAttribute), false) && !typeof(IDictionary).IsAssignableFrom(t);
+        // The runtime's own [Serializable] structs (DateTime, TimeSpan, Guid) are not records: the classic
+        // serializer skips them, and saves keep times as strings.
+        return t.IsDefined(typeof(SerializableAttribute), false) && !typeof(IDictionary).IsAssignableFrom(t)
+            && t.Assembly != typeof(object).Assembly;
     }
 
     private static void FillNullLists(object o)

@@ -104,7 +104,7 @@ public sealed class ResourceStore
             throw new ContentException($"{file}: cannot be read ({e.Message})", e);
         }
         try { return JsonRecord.FromJson(text, type); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
             throw new ContentException($"{file}: not valid {type.Name} JSON ({e.Message})", e);
         }
@@ -145,6 +145,10 @@ public static class Resources
     public static List<T> LoadAll<T>(string folder) where T : class => S.LoadAll<T>(folder);
 
     /// <summary>Loads or fails with a message naming the path and the expected type.</summary>
-    public static T LoadRequired<T>(string path) where T : class =>
-        Load<T>(path) ?? throw new ContentException($"resource '{path}' ({typeof(T).Name}) is missing");
+    public static T LoadRequired<T>(string path) where T : class
+    {
+        if (Load<T>(path) is { } found) return found;
+        var where = typeof(Asset).IsAssignableFrom(typeof(T)) ? $": {S.ContentFile(path + ".json")} does not exist" : " is not registered";
+        throw new ContentException($"resource '{path}' ({typeof(T).Name}) is missing{where}");
+    }
 }
