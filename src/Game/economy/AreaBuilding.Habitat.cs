@@ -224,6 +224,22 @@ public partial class AreaBuilding
     }
 
     /// <summary>
+    /// Whether at least one cycle is due, exactly as <c>TimeProgress ≥ 1</c>, but without evaluating the dirt
+    /// for habitats well inside their cycle: a tier pays at most full income, so the real interval is never
+    /// shorter than the bare one, and until 99 % of a bare cycle has passed nothing can be due.
+    /// </summary>
+    internal bool IsCycleDueAt(DateTime now, GameConfig config, PlayerData data)
+    {
+        var a = Animal;
+        if (a is null) return false;
+        float interval = GenerationIntervalAt(a, config, now);
+        float elapsed = (float)(now - LastAccumulatedAt(now)).TotalSeconds;
+        if (elapsed < interval * 0.99f) return false;
+        float real = interval / IncomeAt(a, config, data, now);
+        return elapsed / real >= 1f;
+    }
+
+    /// <summary>
     /// What the bare habitat would earn over one whole clean-to-dirty period, tier by tier, times the animal's
     /// cleaning-cost factor.
     /// </summary>

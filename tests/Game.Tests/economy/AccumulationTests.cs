@@ -148,6 +148,23 @@ public class AccumulationTests
         Assert.Equal(0, zoo.Slot(0, 1).Coins);
     }
 
+    /// <summary>The production check's shortcut decides exactly as the cycle progress does, clean or dirty, merged or petted.</summary>
+    [Fact]
+    public void TheDueCheckAgreesWithTheProgress()
+    {
+        Gen.Select(Gen.Int[0, 60_000], Gen.Int[0, 300_000], Gen.Int[0, 2], Gen.Bool, Gen.Float[1f, 30f])
+            .Sample((sinceCredit, sinceCleaning, merges, petting, interval) =>
+            {
+                using var zoo = new EconomyZoo(tiers: HabitatTests.ThreeTiersDirtiestUnpaid,
+                    animal: id => EconomyZoo.AnimalJson(id, 10, interval, dirty: """[{"m_Min":200,"m_Max":200}]"""));
+                var now = zoo.Now;
+                var b = zoo.Occupy(0, 0, zoo.Animals[0], now.AddMilliseconds(-sinceCleaning), now.AddMilliseconds(-sinceCredit));
+                for (int m = 0; m < merges; m++) b.CompleteMerge();
+                if (petting) b.PettingActiveUntil = now.AddSeconds(30);
+                return b.IsCycleDueAt(now, zoo.Config, zoo.Data) == (b.TimeProgress >= 1f);
+            }, iter: 300, threads: 1);
+    }
+
     /// <summary>
     /// While a habitat stays in its cleanest tier, crediting a span in one call or in many smaller calls gives
     /// the same coins to within one cycle.
