@@ -49,6 +49,7 @@ public sealed class GameplaySceneTests : IDisposable
         foreach (var m in new[] { MenuEnum.Options, MenuEnum.Credits, MenuEnum.PreMenu })
             Assert.NotNull(menu.menus[(int)m]);
         Assert.True(menu.mainMenu!.ActiveSelf);
+        Assert.Same(menu.Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings), GamePlayer.Instance.OfflineEarningsView);
         Assert.NotNull(CurrencyCounter.Instance);
         Assert.NotNull(CameraControl.control);
         // The first entry shows the pre-menu; play dismisses it.
