@@ -24,6 +24,7 @@ public static partial class GameplayScene
         sun.Transform.Rotation = Quat.Euler(55f, 150f, 0f);
         sun.AddComponent<Light>().Intensity = 0.85f;
 
+        ShellResources.BuildInterfaceSounds();
         BuildDriver();
         BuildGround();
         var ui = BuildInterface(camera);

@@ -16,6 +16,7 @@ public static class SplashScene
         SettingsScreen.RestoreLanguage();
         ServiceObjects.Build();
         _ = Fade.Instance;
+        ShellResources.BuildInterfaceSounds();
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
