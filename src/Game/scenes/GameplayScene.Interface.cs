@@ -21,6 +21,7 @@ public static partial class GameplayScene
         control.zooCamera = camera;
         control.sensitivity = 0.022f;
         control.m_InertiaEnergyLoss = 0.06f;
+        drag.GameObject.AddComponent<DragFollowsFinger>().m_Control = control;
 
         var hover = canvas.GameObject.AddComponent<UIHoverCheck>();
         hover.m_IgnoredObjects.Add(drag.GameObject);

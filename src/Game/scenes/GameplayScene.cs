@@ -25,6 +25,8 @@ public static partial class GameplayScene
         sun.AddComponent<Light>().Intensity = 0.85f;
 
         ShellResources.BuildInterfaceSounds();
+        // This zoo has no scripted tutorial yet: pan and zoom are free from the start.
+        TutorialGate.TutorialInScene = false;
         BuildDriver();
         BuildGround();
         var ui = BuildInterface(camera);

@@ -19,6 +19,7 @@ public sealed class GameplaySceneTests : IDisposable
 
     public void Dispose()
     {
+        TutorialGate.TutorialInScene = true;
         GamePlayer.ResetProcessState();
         PreMenu.FirstTime = true;
         LocalizationManager.Reset();
@@ -57,6 +58,19 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.True(pre.ActiveSelf);
         pre.GetComponent<PreMenu>()!.Close();
         Assert.False(menu.AnyOpen);
+
+        // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms.
+        var cam = Camera.Main!;
+        var start = cam.Transform.Position;
+        host.Drag(new System.Numerics.Vector2(700, 900), new System.Numerics.Vector2(500, 900), frames: 6);
+        Assert.True(cam.Transform.Position.X > start.X + 1f);
+        var released = cam.Transform.Position;
+        host.Step(5);
+        Assert.True(cam.Transform.Position.X > released.X);
+        float size = cam.OrthographicSize;
+        host.Scroll(2);
+        host.RunFor(1f);
+        Assert.True(cam.OrthographicSize < size - 1f);
 
         // Every generic popup opens from the test menu and closes again with the back key.
         var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;
