@@ -276,6 +276,12 @@ public static partial class GameplayScene
             BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => root.SetActive(false));
             router.popups[(int)PopupEnum.PrivacyPolicy] = root;
             escape.Add(close);
+            // The notice greets a first play; the driver hides it on every later start.
+            if (EngineObject.FindFirstObjectOfType<GamePlayer>() is { } player)
+            {
+                player.privacyPopup = root;
+                root.SetActive(true);
+            }
         }
     }
 

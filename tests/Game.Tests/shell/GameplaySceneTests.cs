@@ -57,6 +57,10 @@ public sealed class GameplaySceneTests : IDisposable
         var pre = menu.Menu(MenuEnum.PreMenu)!;
         Assert.True(pre.ActiveSelf);
         pre.GetComponent<PreMenu>()!.Close();
+        // Under it, a first play also shows the privacy notice.
+        var privacy = menu.popups[(int)PopupEnum.PrivacyPolicy]!;
+        Assert.True(privacy.ActiveSelf);
+        privacy.SetActive(false);
         Assert.False(menu.AnyOpen);
 
         // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms.
