@@ -111,6 +111,7 @@ public static class ShellUI
         button.TargetGraphic = img;
         button.Transition = SelectableTransition.SpriteSwap;
         button.SpriteState = new SpriteState { PressedSprite = UiSprites.Button(true) };
+        button.OnClick.AddListener(() => AudioClipPlayer.Instance?.PlayClipByIndex(0));
         if (onClick != null) button.OnClick.AddListener(onClick);
         var content = UIBuilder.CreateRect("Content", img.Transform);
         content.Stretch(bottom: 12);
