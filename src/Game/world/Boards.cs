@@ -74,7 +74,11 @@ public class LockedBoard : BaseBoard
         }
         var cost = m_AreaBuilding.UnlockCost;
         if (m_UnlockValueLabel != null) m_UnlockValueLabel.Text = PriceDisplay.Text(cost);
-        if (m_UnlockCurrencyIcon != null) m_UnlockCurrencyIcon.Sprite = PriceDisplay.Sprite(PriceDisplay.Icon(cost));
+        if (m_UnlockCurrencyIcon != null)
+        {
+            m_UnlockCurrencyIcon.Sprite = PriceDisplay.Sprite(PriceDisplay.Icon(cost));
+            ZooWorldTemplates.FitSprite(m_UnlockCurrencyIcon, 0.7f);
+        }
         m_AreaBuilding.OnUnlock += Unlock;
         _listening = true;
     }

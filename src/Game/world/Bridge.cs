@@ -56,6 +56,7 @@ public class Bridge : MonoBehaviour, IWorldPressHandler
                 {
                     var cost = nextArea.UnlockCost;
                     m_UnlockIcon.Sprite = cost.Coin > 0 ? m_CoinIcon : cost.Ticket > 0 ? m_TicketIcon : m_StardustIcon;
+                    ZooWorldTemplates.FitSprite(m_UnlockIcon, 0.8f);
                 }
             }
             nextArea.OnUnlocked += Unlocked;

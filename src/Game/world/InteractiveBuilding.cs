@@ -67,6 +67,14 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
 
     private Collider? HabitatCollider => GetComponent<Collider>();
 
+    /// <summary>Names the slot this object shows (the area template knows only the building index).</summary>
+    public void AssignSlot(BuildingReference reference)
+    {
+        m_BuildingReference = reference;
+        m_AreaBuilding = null;
+        if (GameObject.ActiveInHierarchy) OnEnable();
+    }
+
     protected override void OnEnable()
     {
         if (m_BuildingReference.IsNone || !GamePlayer.PlayerDataSource.IsAvailable) return;
