@@ -116,7 +116,7 @@ public class Bridge : MonoBehaviour, IWorldPressHandler
         clickPos = WorldPointer.NoPress;
         if (start == WorldPointer.NoPress) return;
         if (Vector2.Distance(start, screen) >= acceptedDisplacement) return;
-        if (WorldPointer.PointerOverInterface) return;
+        if (WorldPointer.OverInterface(screen)) return;
         if (NextZooArea is null) return;
         AudioClipPlayer.Instance?.PlayClipByIndex(0);
         var menu = ZooMenu.Instance;

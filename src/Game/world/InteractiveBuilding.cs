@@ -255,7 +255,7 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
     {
         var start = clickPos;
         if (start == WorldPointer.NoPress) return;
-        if (WorldPointer.PointerOverInterface || Vector2.Distance(start, screen) >= acceptedDisplacement)
+        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= acceptedDisplacement)
         {
             clickPos = WorldPointer.NoPress;
             return;
