@@ -61,6 +61,20 @@ public class SaveBenchmarks
         return sum;
     }
 
+    [Benchmark(Description = "reference: 11 files of 8 KB written and flushed to disk, one after another")]
+    public void ElevenFlushedWrites()
+    {
+        var bytes = new byte[8192];
+        var dir = Path.Combine(_host.DataPath, "flush-reference");
+        Directory.CreateDirectory(dir);
+        for (int i = 0; i < 11; i++)
+        {
+            using var fs = new FileStream(Path.Combine(dir, "f" + i), FileMode.Create, FileAccess.Write);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+    }
+
     [Benchmark(Description = "encipher 11 files (parallel), no disk")]
     public int Encipher() => _handler.Store.Encipher(_texts).Length;
 

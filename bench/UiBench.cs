@@ -8,7 +8,7 @@ namespace Menagerie.Bench;
 /// <summary>
 /// One frame of interface work for a canvas of 300 graphics: a scrolling list of 100 rows (panel, icon,
 /// rich-text label) under a vertical layout group with a size fitter, laid out from scratch, plus one
-/// pointer raycast. Target: under 0.3 ms. Run: dotnet run -c Release --project bench -- --filter '*UiBench*' --inProcess
+/// pointer raycast. Target: under 0.3 ms. Run: dotnet run -c Release --project bench -- --filter '*UiBench*'
 /// </summary>
 [MemoryDiagnoser]
 public class UiBench

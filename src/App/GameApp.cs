@@ -64,6 +64,12 @@ public static class GameApp
         var first = Prepare(host, options, log);
         WindowServices.Install(host.Context);
         host.Context.Scenes.LoadNow(first);
+        void Shown()
+        {
+            host.FrameEnded -= Shown;
+            Debug.Log("First frame shown.");
+        }
+        host.FrameEnded += Shown;
         host.Run(options.Frames != null || options.Seconds != null ? Limit(host, options) : null);
         return 0;
     }

@@ -44,18 +44,24 @@ public class RaylibHost : GameHost
     {
         _options = options ?? new RaylibHostOptions();
         if (_options.DataPath != null) Context.App.DataPath = _options.DataPath;
+        // Looking fonts up spawns fontconfig; do it while the window and its GL context come up.
+        var fonts = Task.Run(FontLibrary.Discover);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync && _options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(540, 960, _options.Title);
+        // With a size known before the window opens (asked for or remembered) it opens at that size;
+        // otherwise it opens small and is sized to the monitor, which raylib only knows once it is up.
+        var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
+        var known = _options.Size ?? (saved != null ? (saved.Width, saved.Height) : null);
+        RL.InitWindow(known?.width ?? 540, known?.height ?? 960, _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null); // Esc is the device back key, not quit.
         RL.SetTargetFPS(_options.TargetFps);
         RL.SetWindowMinSize(240, 320);
-        PlaceWindow();
-        Fonts = new FontLibrary();
+        PlaceWindow(known, _options.Fullscreen || (_options.Size == null && saved?.Fullscreen == true));
+        Fonts = new FontLibrary(fonts.Result);
         _renderer = new WorldRenderer(this);
         _audio = new AudioOut(_options.Audio);
         UpdateScreen(force: true);
@@ -165,23 +171,22 @@ public class RaylibHost : GameHost
         s.RaiseResized();
     }
 
-    private void PlaceWindow()
+    private void PlaceWindow((int w, int h)? known, bool fullscreen)
     {
         int monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) { mw = 1080; mh = 1920; }
         (int w, int h) size;
-        bool fullscreen = _options.Fullscreen;
-        var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
-        if (_options.Size is { } given) size = given;
-        else if (saved != null) { size = (saved.Width, saved.Height); fullscreen |= saved.Fullscreen; }
+        if (known is { } k) size = k;
         else
         {
+            // Portrait, 85% of the monitor's height.
             int h = (int)(mh * 0.85f);
             size = ((int)(h * 9f / 16f), h);
         }
-        size = (Math.Clamp(size.w, 240, Math.Max(240, mw)), Math.Clamp(size.h, 320, Math.Max(320, mh)));
-        RL.SetWindowSize(size.w, size.h);
+        var clamped = (Math.Clamp(size.w, 240, Math.Max(240, mw)), Math.Clamp(size.h, 320, Math.Max(320, mh)));
+        if (clamped != known) RL.SetWindowSize(clamped.Item1, clamped.Item2);
+        size = clamped;
         var mpos = RL.GetMonitorPosition(monitor);
         RL.SetWindowPosition((int)mpos.X + (mw - size.w) / 2, (int)mpos.Y + Math.Max(0, (mh - size.h) / 2));
         _windowedSize = size;

@@ -183,7 +183,8 @@ public sealed class UiRenderer
             var origin = EText.LineOrigin(layout, line, box, text.Alignment);
             foreach (var run in line.Runs)
             {
-                var c = run.Color is { } rc ? rc * text.TintColor : color;
+                // A colour tag sets the hue; the label's own alpha still fades it.
+                var c = run.Color is { } rc ? (rc * text.TintColor).WithAlpha(rc.A * color.A) : color;
                 c.A *= alpha;
                 if (c.A <= 0.002f) continue;
                 float px = run.FontSize * scale;

@@ -143,11 +143,24 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnEnable() => UISystem.Current.EventSystem = this;
 
-    protected internal override void OnDisable()
+    protected internal override void OnDestroy()
     {
         var ui = UISystem.CurrentOrNull;
         if (ui != null && ui.EventSystem == this) ui.EventSystem = null;
+    }
+
+    protected internal override void OnDisable()
+    {
+        var ui = UISystem.CurrentOrNull;
+        if (ui != null && ui.EventSystem == this) ui.EventSystem = FindOtherLive(ui);
         ReleaseAll();
+    }
+
+    private EventSystem? FindOtherLive(UISystem ui)
+    {
+        foreach (var es in FindObjectsOfType<EventSystem>())
+            if (es != this && es.Live) return es;
+        return null;
     }
 
     /// <summary>Selects an object (deselecting the previous one); null clears the selection.</summary>
@@ -197,7 +210,12 @@ public sealed class EventSystem : Behaviour
         return UISystem.Current.IsOverInterface(pos.Value);
     }
 
-    protected internal override void Update() => Process();
+    // Only the current event system handles input, so a second one (a persistent one next to a scene's)
+    // never delivers a press twice.
+    protected internal override void Update()
+    {
+        if (Current == this) Process();
+    }
 
     /// <summary>Handles this frame's pointers. Runs in Update; tests may call it directly.</summary>
     public void Process()

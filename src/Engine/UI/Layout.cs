@@ -105,8 +105,11 @@ public static class LayoutRebuilder
     [ThreadStatic] private static List<(int depth, ILayoutController c)>? t_Order;
     [ThreadStatic] private static List<ILayoutElement>? t_Elements;
 
-    /// <summary>Lays out the whole interface of the current context now.</summary>
+    /// <summary>Lays out the whole interface of the current context now (every group depends on its children, so all of it).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform? _ = null) => RebuildAll(UISystem.Current);
+
+    /// <summary>Asks for layout before the frame is drawn.</summary>
+    public static void MarkLayoutForRebuild(RectTransform? _ = null) => UISystem.Current.MarkLayoutDirty();
 
     internal static void RebuildAll(UISystem ui)
     {

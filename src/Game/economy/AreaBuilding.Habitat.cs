@@ -73,7 +73,8 @@ public partial class AreaBuilding
     public DateTime LastAccumulatedTime
     {
         get => m_LastAccumulatedParsed.TryGet(lastAccumulatedTime, PlayerData.DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture, out var t) ? t : Clock.UtcNow;
-        set => lastAccumulatedTime = m_LastAccumulatedParsed.Format(value, PlayerData.DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture);
+        // Written culture-independently so a save moves between devices; read with the current culture first.
+        set => lastAccumulatedTime = m_LastAccumulatedParsed.Format(value, PlayerData.DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.InvariantCulture);
     }
 
     public DateTime PettingActiveUntil

@@ -223,7 +223,7 @@ public static partial class GameplayScene
             text.RectTransform.Stretch(top: 10, bottom: 380);
             var row = ShellUI.CurrencyRow(body, Currency.COINS, 80, 120);
             row.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(520, 130));
-            o.m_EarningLabel = row.GetComponentInChildren<Text>();
+            o.m_EarningLabel = row.GetComponentInChildren<Text>(true);
             BottomButton(body, "Shell/Collect", ShellArt.Sky, -200, 340, o.Collect);
             o.m_DoubleButton = VideoButton(body, "Shell/Double", 200, 340, o.DoubleOfflineEarnings, "offline_double").GameObject;
             router.popups[(int)PopupEnum.OfflineEarnings] = root;
@@ -248,7 +248,7 @@ public static partial class GameplayScene
             offerText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 60));
             var offerRow = ShellUI.CurrencyRow(offer.Transform, Currency.COINS, 56, 80);
             offerRow.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(60, -80), new Vector2(460, 90));
-            m.m_RewardedVideoValueLabel = offerRow.GetComponentInChildren<Text>();
+            m.m_RewardedVideoValueLabel = offerRow.GetComponentInChildren<Text>(true);
             var offerRect = offer.RectTransform;
             VideoButton(offerRect, "Shell/Watch", 0, 400, () => { m.GrantCoins(); m.CheckEnoughMoney(); }, "out_of_money");
             m.m_RewardedVideoAndStoreButton = offer.GameObject;
@@ -284,7 +284,7 @@ public static partial class GameplayScene
     {
         // Settings.
         {
-            var (root, body, close) = ShellUI.Popup(canvas, "Settings", "Shell/SettingsTitle", new Vector2(900, 1240), ShellArt.Violet);
+            var (root, body, close) = ShellUI.Popup(canvas, "Settings", "Shell/SettingsTitle", new Vector2(900, 1150), ShellArt.Violet);
             root.AddComponent<Settings>();
             var screen = root.AddComponent<SettingsScreen>();
             screen.m_Music = Switch(body, "Shell/Music", 0);

@@ -205,4 +205,21 @@ public class ControlTests
         Assert.Equal(10, slider.Value);
         Assert.Equal([3f, 7f, 10f], changes); // 330 → 747.5 → 1165 (clamped) → …: no repeats for the same value
     }
+
+    [Fact]
+    public void ASecondEventSystemDoesNotDeliverTapsTwice()
+    {
+        using var host = UiFixture.Host();
+        var f = MakeButton(host);
+        var extra = UiFixture.Build(() => new GameObject("Persistent EventSystem").AddComponent<EventSystem>());
+        host.Step(2);
+        Assert.Same(extra, EventSystem.Current);
+        host.Tap(Inside);
+        Assert.Equal(1, f.Clicks);
+
+        extra.GameObject.SetActive(false);
+        Assert.NotNull(EventSystem.Current); // the scene's one takes over
+        host.Tap(Inside);
+        Assert.Equal(2, f.Clicks);
+    }
 }

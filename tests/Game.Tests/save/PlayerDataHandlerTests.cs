@@ -163,17 +163,17 @@ public sealed class PlayerDataHandlerTests : IDisposable
     [Fact]
     public void Prices_come_from_the_configuration_and_a_slot_it_now_opens_is_open()
     {
-        SaveZooWithThreeAreas(d => SavedFields.Set(d[1, 1], "m_IsUnlocked", true)); // bought by the player
+        SaveZooWithThreeAreas(d => d[1, 1].Unlock()); // bought by the player
         var newDefaults = DefaultAreas(areaPrice: 5000, slotPrice: 70, openSlot2: true);
         using var host = Process(_dir, Config(newDefaults));
         var d = PlayerDataHandler.Data;
         Assert.Equal(5000, d[1].UnlockCost.Coin);
         Assert.Same(newDefaults[1].UnlockCost, d[1].UnlockCost);
-        Assert.Equal(70, SavedFields.Get<CurrencyCost>(d[0, 1], "m_UnlockCost").Coin);
-        Assert.Equal(140, SavedFields.Get<CurrencyCost>(d[1, 2], "m_UnlockCost").Coin);
-        Assert.True(SavedFields.Get<bool>(d[0, 2], "m_IsUnlocked"));   // the configuration opens it now
-        Assert.True(SavedFields.Get<bool>(d[1, 1], "m_IsUnlocked"));   // bought stays bought
-        Assert.False(SavedFields.Get<bool>(d[1, 2], "m_IsUnlocked"));
+        Assert.Equal(70, d[0, 1].UnlockCost.Coin);
+        Assert.Equal(140, d[1, 2].UnlockCost.Coin);
+        Assert.True(d[0, 2].IsUnlocked);   // the configuration opens it now
+        Assert.True(d[1, 1].IsUnlocked);   // bought stays bought
+        Assert.False(d[1, 2].IsUnlocked);
     }
 
     [Fact]
@@ -404,6 +404,32 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.Equal((0.0, 0, 0f, 0.0), (d.Coins, d.Tickets, d.Stardust, d[1, 0].coins));
         Assert.Equal(88, d[2, 2].coins);
         Assert.Equal(4, host.Log.Count(l => l.type == LogType.Warning && l.message.StartsWith("PlayerDataHandler:")));
+    }
+
+    [Fact]
+    public void Unknown_animal_ids_are_kept_and_reported_once()
+    {
+        SaveZooWithThreeAreas(d =>
+        {
+            d[1, 0].animalID = 987654;
+            d[2, 0].animalID = 987654;
+            d[2, 0].animalAmount = 1;
+            d.Ark.Add(new ArkAnimal(876543));
+        });
+        using (var host = Process(_dir))
+        {
+            var d = PlayerDataHandler.Data;
+            Assert.Equal(987654, d[1, 0].animalID);
+            Assert.Null(d[1, 0].Animal);
+            Assert.Equal(876543, Assert.Single(d.Ark).ID);
+            Assert.Equal(1, host.Log.Count(l => l.message.Contains("987654")));
+            Assert.Equal(1, host.Log.Count(l => l.message.Contains("876543")));
+            PastGuard(host);
+            PlayerDataHandler.Instance.SaveAndWait();
+        }
+        using var again = Process(_dir);
+        Assert.Equal(987654, PlayerDataHandler.Data[2, 0].animalID);
+        Assert.Equal(876543, Assert.Single(PlayerDataHandler.Data.Ark).ID);
     }
 
     [Fact]

@@ -76,8 +76,8 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal("Loaded 7 [7]", Loaded(Store()));
     }
 
-    // file index k of the writes: 0..3 are the generation's record and areas (side by side), 4 its
-    // manifest, 5..8 the live files in order, 9 the live manifest.
+    // file index k of the writes: 0..3 are the generation's record and areas, 4 its manifest, 5..8 the
+    // live files' bytes (each set side by side), 9 the live manifest.
     [Theory]
     [InlineData(0)] [InlineData(1)] [InlineData(3)] [InlineData(4)]
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
@@ -93,8 +93,9 @@ public sealed class SaveStoreTests : IDisposable
         Assert.True(version is 1 or 2, $"loaded {version} ({outcome})");
         Assert.All(areas, a => Assert.Equal(version, a));
         Assert.Equal(3, areas.Length);
-        // Until a live file changes the old save is whole; after that, the new generation wins.
-        Assert.Equal(failAt <= 5 ? 1 : 2, version);
+        // Until the new generation is complete nothing live changes; a failure among the live files' bytes
+        // happens before any name is switched; after the live files, only the manifest was missing.
+        Assert.Equal(failAt <= 8 ? 1 : 2, version);
     }
 
     [Fact]
@@ -106,6 +107,23 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Throws<IOException>(() => store.Write(Save(2, 2)));
         Assert.Equal("Loaded 2 [2,2]", Loaded(Store()));
         Assert.Empty(DamagedFolders());
+    }
+
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
+    public void A_crash_while_the_live_names_are_switched_promotes_the_new_save_silently(int afterFile)
+    {
+        Store().Write(Save(1, 3));
+        var store = Store();
+        int n = 0;
+        store.AfterFileWrite = p =>
+        {
+            if (Path.GetDirectoryName(p) == _dir && n++ == afterFile) throw new IOException("power cut");
+        };
+        Assert.Throws<IOException>(() => store.Write(Save(2, 3)));
+        Assert.Equal("Loaded 2 [2,2,2]", Loaded(Store()));
+        Assert.Empty(DamagedFolders());
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
     }
 
     public static TheoryData<string, Action<string>> Damage() => new()

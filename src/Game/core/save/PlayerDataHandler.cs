@@ -213,6 +213,7 @@ public class PlayerDataHandler : MonoBehaviour
             case SaveLoadOutcome.RestoredBackup:
                 m_PlayerData = loaded!;
                 RepairValues(m_PlayerData);
+                WarnUnknownAnimals(m_PlayerData);
                 FirstPlay = false;
                 if (outcome == SaveLoadOutcome.RestoredBackup)
                     ShowSaveRecoveredWarning($"The last save could not be read ({problem}); an earlier complete save was restored.");
@@ -286,10 +287,7 @@ public class PlayerDataHandler : MonoBehaviour
                 var slot = area.buildings[j];
                 if (j >= def.buildings.Count) continue;
                 var defSlot = def.buildings[j];
-                bool unlocked = SavedFields.Get<bool>(slot, "m_IsUnlocked") || SavedFields.Get<bool>(defSlot, "m_IsUnlocked");
-                // AreaBuilding.UpdateCost(unlocked, cost) of the habitat record, done field by field here.
-                SavedFields.Set(slot, "m_IsUnlocked", unlocked);
-                SavedFields.Set(slot, "m_UnlockCost", SavedFields.Get<CurrencyCost>(defSlot, "m_UnlockCost"));
+                slot.UpdateCost(slot.IsUnlocked || defSlot.IsUnlocked, defSlot.UnlockCost);
             }
         }
     }
@@ -338,6 +336,24 @@ public class PlayerDataHandler : MonoBehaviour
         if (float.IsFinite(v) && (!nonNegative || v >= 0)) return;
         Debug.LogWarning($"PlayerDataHandler: the saved {field} ({v.ToString(CultureInfo.InvariantCulture)}) is out of range; set to 0");
         SavedFields.Set(record, field, 0f);
+    }
+
+    /// <summary>
+    /// Animal ids the catalogue no longer holds stay in the record as they are (a later catalogue may hold
+    /// them again); lookups by id give none for them. Each such id is reported once.
+    /// </summary>
+    private static void WarnUnknownAnimals(PlayerData d)
+    {
+        GameCatalogue catalogue;
+        try { catalogue = GameCatalogue.Current; }
+        catch (ContentException) { return; } // the catalogue reports its own problem where it is used
+        var reported = new HashSet<int>();
+        foreach (var slot in d.AllHabitats)
+            if (slot.animalID != 0 && catalogue.GetAnimal(slot.animalID) is null && reported.Add(slot.animalID))
+                Debug.LogWarning($"PlayerDataHandler: animal id {slot.animalID} of a habitat is not in the catalogue; it is kept and left out");
+        foreach (var entry in d.Ark)
+            if (catalogue.GetAnimal(entry.ID) is null && reported.Add(entry.ID))
+                Debug.LogWarning($"PlayerDataHandler: animal id {entry.ID} of the ark is not in the catalogue; it is kept and left out");
     }
 
     /// <summary>First play: the template's record with the starting wallet, the daily reward due and the first area.</summary>
@@ -400,7 +416,7 @@ public class PlayerDataHandler : MonoBehaviour
         float online = (float)(now - d.LastTimeOnline).TotalSeconds;
         if (online > 0) d.OnlineTime += online; // a clock set back adds nothing
         d.LastTimeOnline = now;
-        d.AssiduousManagerLastDuration = ManagerSecondsLeft(d);
+        d.AssiduousManagerLastDuration = d.AssiduousManagerDuration;
 
         Writer.Enqueue(SnapshotTexts());
         m_AutoSaveCounter = 0f;
@@ -442,22 +458,6 @@ public class PlayerDataHandler : MonoBehaviour
     }
 
     private const float RETRY_SECONDS = 10f;
-
-    // PlayerData.AssiduousManagerDuration of the zoo manager: seconds of manager time left, 0 when
-    // inactive (which also returns the manager's ladder to its start).
-    internal static int ManagerSecondsLeft(PlayerData d)
-    {
-        if (string.IsNullOrEmpty(d.assiduousManagerActiveUntil)) return ResetManager(d);
-        int left = (int)Math.Max(Math.Truncate((d.AssiduousManagerActiveUntil - Clock.UtcNow).TotalSeconds), 0);
-        return left == 0 ? ResetManager(d) : left;
-    }
-
-    private static int ResetManager(PlayerData d)
-    {
-        d.AssiduousManagerBonusIndex = 0;
-        d.ManagerBonusCollected = false;
-        return 0;
-    }
 
     // ---- reset ----
 

@@ -136,32 +136,75 @@ public sealed class SaveStore
         WriteAtomically(Path.Combine(genDir, ManifestFileName), manifestBytes);
         _lastGeneration = generation;
 
-        // 2. Promoted to the live names, in order, the manifest last.
-        for (int i = 0; i < files.Count; i++) WriteAtomically(Path.Combine(Folder, names[i]), files[i]);
+        // 2. Promoted to the live names: every file's bytes go to disk side by side under a temporary name,
+        //    then the names are switched in order (record, then areas 0, 1, 2, …), the manifest last.
+        var temps = new string?[files.Count];
+        try
+        {
+            Parallel.For(0, files.Count, i => temps[i] = WriteTemporary(Path.Combine(Folder, names[i]), files[i]));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            foreach (var t in temps) DeleteQuietly(t);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        for (int i = 0; i < files.Count; i++)
+        {
+            var path = Path.Combine(Folder, names[i]);
+            try
+            {
+                File.Move(temps[i]!, path, overwrite: true);
+                AfterFileWrite?.Invoke(path);
+            }
+            catch
+            {
+                for (int k = i + 1; k < files.Count; k++) DeleteQuietly(temps[k]);
+                throw;
+            }
+        }
         WriteAtomically(ManifestPath, manifestBytes);
 
         PruneGenerations();
     }
 
-    private void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Writes a file under a temporary name in its folder, flushed to disk, then renames it over the old one.</summary>
+    private void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = WriteTemporary(path, bytes);
+        try { File.Move(temp, path, overwrite: true); }
+        catch
+        {
+            DeleteQuietly(temp);
+            throw;
+        }
+        AfterFileWrite?.Invoke(path);
+    }
+
+    /// <summary>The bytes of <paramref name="path"/> in a fresh temporary file beside it, flushed to disk; returns its path.</summary>
+    private string WriteTemporary(string path, byte[] bytes)
     {
         BeforeFileWrite?.Invoke(path);
         var temp = path + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
         }
         catch
         {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            DeleteQuietly(temp);
             throw;
         }
-        AfterFileWrite?.Invoke(path);
+        return temp;
+    }
+
+    private static void DeleteQuietly(string? path)
+    {
+        if (path == null) return;
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private long NextGeneration()
@@ -217,19 +260,27 @@ public sealed class SaveStore
     public T? Load<T>(Func<ISaveSource, T> build, out SaveLoadOutcome outcome, out string? problem) where T : class
     {
         problem = null;
+        // Temporary files are writes a crash cut short; no save ever refers to them.
+        foreach (var temp in Directory.GetFiles(Folder, "*.tmp-*")) DeleteQuietly(temp);
         if (!MainFileExists) { outcome = SaveLoadOutcome.NoSave; return null; }
 
         var liveManifest = TryReadManifest(ManifestPath);
         string? mismatch = liveManifest == null ? null : Verify(Folder, liveManifest);
         if (mismatch != null)
         {
-            // A crash between the promotion of the files and the live manifest leaves files that match the
-            // newest generation exactly: that is the new save, whole.
+            // A crash while the names were being switched leaves every live file either as the live manifest
+            // has it or as the newest complete generation has it: nothing is damaged, the new save is simply
+            // promoted again, whole.
             foreach (var (_, dir) in GenerationFolders())
             {
                 var m = TryReadManifest(Path.Combine(dir, ManifestFileName));
                 if (m == null || Verify(dir, m) != null) continue;
-                if (Verify(Folder, m) == null) { liveManifest = m; mismatch = null; WriteAtomically(ManifestPath, File.ReadAllBytes(Path.Combine(dir, ManifestFileName))); }
+                if (IsInterruptedPromotion(liveManifest!, m))
+                {
+                    Promote(dir, m);
+                    liveManifest = m;
+                    mismatch = null;
+                }
                 break;
             }
         }
@@ -255,13 +306,36 @@ public sealed class SaveStore
                 MoveAside(dir, live: false);
                 continue;
             }
-            foreach (var entry in m.Files) WriteAtomically(Path.Combine(Folder, entry.Name), File.ReadAllBytes(Path.Combine(dir, entry.Name)));
-            WriteAtomically(ManifestPath, File.ReadAllBytes(Path.Combine(dir, ManifestFileName)));
+            Promote(dir, m);
             outcome = SaveLoadOutcome.RestoredBackup;
             return record;
         }
         outcome = SaveLoadOutcome.DamagedStartedNew;
         return null;
+    }
+
+    /// <summary>Copies a complete generation to the live names in order, its manifest last.</summary>
+    private void Promote(string dir, SaveManifest m)
+    {
+        foreach (var entry in m.Files) WriteAtomically(Path.Combine(Folder, entry.Name), File.ReadAllBytes(Path.Combine(dir, entry.Name)));
+        WriteAtomically(ManifestPath, File.ReadAllBytes(Path.Combine(dir, ManifestFileName)));
+    }
+
+    /// <summary>Every live file of either set matches the old manifest or the new one (a switch of names cut short).</summary>
+    private bool IsInterruptedPromotion(SaveManifest old, SaveManifest next)
+    {
+        var names = old.Files.Select(f => f.Name).Union(next.Files.Select(f => f.Name));
+        foreach (var name in names)
+        {
+            var path = Path.Combine(Folder, name);
+            if (!File.Exists(path)) return false;
+            var bytes = File.ReadAllBytes(path);
+            var hash = Hash(bytes);
+            bool matches = old.Files.Any(f => f.Name == name && f.Sha256 == hash && f.Length == bytes.Length)
+                           || next.Files.Any(f => f.Name == name && f.Sha256 == hash && f.Length == bytes.Length);
+            if (!matches) return false;
+        }
+        return true;
     }
 
     private static bool TryBuild<T>(ISaveSource source, Func<ISaveSource, T> build, out T? record, out string? problem) where T : class

@@ -73,7 +73,7 @@ public class Settings : MonoBehaviour
         }
         if (data.HabitatsWithAnimals.Any()) AddHabitatsNotification();
         AddReminderNotification();
-        if (PlayerDataHandler.ManagerSecondsLeft(data) > 0) AddManagerNotification();
+        if (data.AssiduousManagerDuration > 0) AddManagerNotification();
     }
 
     public void ToggleVibration(bool on)
