@@ -16,8 +16,6 @@ namespace Menagerie.Bench;
 /// Run: dotnet run -c Release --project bench -- --filter '*PhysicsStep*'
 /// </summary>
 [MemoryDiagnoser]
-// In process: the bench project's file name differs from its assembly name, which the out-of-process builder cannot follow.
-[InProcess]
 public class PhysicsStepBench
 {
     private const float Dt = 0.02f;

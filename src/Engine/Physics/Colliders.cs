@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal int PoseVersion = -1;
     internal Vector3 BuiltScale;
+    // Pose relative to the attached rigidbody when the shape was built (for colliders on child objects).
+    internal Vector3 RelPosition;
+    internal Quaternion RelRotation = Quaternion.Identity;
 
     /// <summary>A disabled collider neither collides, triggers, nor is hit by queries, and raises no events.</summary>
     public bool Enabled

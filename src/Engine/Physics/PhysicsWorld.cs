@@ -21,6 +21,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _childColliders = new();
     private readonly List<Joint> _joints = new();
     private readonly HashSet<Collider> _dirty = new();
     private readonly List<Collider> _dirtyOrder = new();
@@ -52,6 +53,8 @@ public sealed class PhysicsWorld : IEngineSystem
             Gravity = _gravity.ToJ(),
         };
         _world.DynamicTree.Filter = PairFilter;
+        // Jitter keeps its bodies in unmanaged memory; give it back when the game quits (hosts quit on dispose).
+        EngineContext.Current.App.Quitting += Shutdown;
         _rayPre = proxy => proxy is IColliderShape s && Accepts(s.Owner, _queryMask, _queryTriggers);
         _rayPost = result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
     }
@@ -82,9 +85,10 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public void FixedStep(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || IsShutDown) return;
         Flush();
         SyncStatics();
+        SyncChildColliders();
         SyncBodiesBeforeStep(dt);
         foreach (var j in _joints) j.BeforeStep(dt, _gravity);
         _world.Step(dt, multiThread: false);
@@ -95,16 +99,39 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public void EndOfFrame()
     {
+        if (IsShutDown) return;
         // Pairs of colliders that were switched off (and not destroyed) this frame end without callbacks.
         _limbo.Clear();
         Interpolate();
+    }
+
+    /// <summary>True once the game quit and the Jitter world was released; everything is a no-op after.</summary>
+    public bool IsShutDown { get; private set; }
+
+    private void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        foreach (var rb in _bodies) { rb.Registered = false; rb.Body = null; }
+        foreach (var c in _shapeOwners.Values.Concat(_dirtyOrder).ToArray())
+        {
+            c.Registered = false;
+            c.Shape = null;
+            c.OwnStaticBody = null;
+            c.Attached = null;
+        }
+        foreach (var j in _joints.Concat(_dirtyJoints).ToArray()) { j.Registered = false; j.Built = false; j.JJoint = null; }
+        _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
+        _dirty.Clear(); _dirtyOrder.Clear(); _dirtyJoints.Clear(); _shapeOwners.Clear();
+        _pairs.Clear(); _limbo.Clear(); _events.Clear();
+        _world.Dispose();
     }
 
     // ---- registration ----
 
     internal void Register(Collider c)
     {
-        if (c.Registered || c.IsDestroyed) return;
+        if (IsShutDown || c.Registered || c.IsDestroyed) return;
         c.Registered = true;
         MarkDirty(c);
     }
@@ -141,7 +168,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void Register(Rigidbody rb)
     {
-        if (rb.Registered || rb.IsDestroyed) return;
+        if (IsShutDown || rb.Registered || rb.IsDestroyed) return;
         rb.Registered = true;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
@@ -181,7 +208,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void Register(Joint j)
     {
-        if (j.Registered || j.IsDestroyed) return;
+        if (IsShutDown || j.Registered || j.IsDestroyed) return;
         j.Registered = true;
         MarkJointDirty(j);
     }
@@ -242,7 +269,10 @@ public sealed class PhysicsWorld : IEngineSystem
         LayersIgnored(a, b) || (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a, b)));
 
     /// <summary>Re-runs the pair filter over every overlapping proxy pair (Jitter rebuilds its pair list on a new filter).</summary>
-    private void RefreshPairs() => _world.DynamicTree.Filter = PairFilter;
+    private void RefreshPairs()
+    {
+        if (!IsShutDown) _world.DynamicTree.Filter = PairFilter;
+    }
 
     private bool PairFilter(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
@@ -265,6 +295,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Builds shapes of changed colliders and joints whose bodies exist.</summary>
     public void Flush()
     {
+        if (IsShutDown) return;
         if (_dirtyOrder.Count > 0)
         {
             var batch = _dirtyOrder.ToArray();
@@ -297,7 +328,8 @@ public sealed class PhysicsWorld : IEngineSystem
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             UpdateMass(c.Attached);
         }
-        if (c.IsTrigger || _triggers.Contains(c)) _triggers.Remove(c);
+        _triggers.Remove(c);
+        _childColliders.Remove(c);
         c.Shape = null;
         c.Attached = null;
     }
@@ -319,9 +351,10 @@ public sealed class PhysicsWorld : IEngineSystem
         if (rb?.Body is { } body)
         {
             var rbT = rb.Transform;
-            var inv = Quaternion.Inverse(rbT.Rotation);
-            var relPos = Vector3.Transform(t.Position + Vector3.Transform(centre, t.Rotation) - rbT.Position, inv);
-            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            var (relPos, relRot) = RelativePose(t, rbT, centre);
+            c.RelPosition = relPos;
+            c.RelRotation = relRot;
+            if (!ReferenceEquals(t, rbT)) _childColliders.Add(c);
             shape = Offset(c, shape, relPos, relRot);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (body.Shapes.Count == 1) { body.Friction = c.Friction; body.Restitution = c.Bounciness; }
@@ -347,6 +380,31 @@ public sealed class PhysicsWorld : IEngineSystem
         c.BuiltScale = scale;
         _shapeOwners[shape.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform t, Transform rbT, Vector3 centre)
+    {
+        var inv = Quaternion.Inverse(rbT.Rotation);
+        var pos = Vector3.Transform(t.Position + Vector3.Transform(centre, t.Rotation) - rbT.Position, inv);
+        return (pos, Quaternion.Normalize(inv * t.Rotation));
+    }
+
+    /// <summary>Rebuilds the shapes of child colliders that game code or animation moved relative to their body.</summary>
+    private void SyncChildColliders()
+    {
+        for (int i = _childColliders.Count - 1; i >= 0; i--)
+        {
+            var c = _childColliders[i];
+            var rb = c.Attached;
+            if (rb == null) continue;
+            var t = c.Transform;
+            var (pos, rot) = RelativePose(t, rb.Transform, c.Center * t.LossyScale);
+            // Tolerances well above the rounding of world-pose round trips, so riding along never rebuilds.
+            bool moved = Vector3.DistanceSquared(pos, c.RelPosition) > 1e-8f
+                      || MathF.Abs(Quaternion.Dot(rot, c.RelRotation)) < 1f - 1e-6f
+                      || t.LossyScale != c.BuiltScale;
+            if (moved) Build(c);
+        }
     }
 
     private static RigidBodyShape Offset(Collider c, RigidBodyShape shape, Vector3 pos, Quaternion rot)
@@ -440,7 +498,10 @@ public sealed class PhysicsWorld : IEngineSystem
                 rb.PreStepVelocity = delta / dt;
                 continue;
             }
-            if (t.Version != rb.WrittenVersion)
+            bool moved = t.Version != rb.WrittenVersion;
+            // A sleeping body nobody touched needs nothing this step.
+            if (!moved && !rb.HasPending && !body.IsActive) continue;
+            if (moved)
             {
                 // Moved by game code since the last step: a teleport.
                 body.Position = t.Position.ToJ();
@@ -511,6 +572,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (t.Version != rb.WrittenVersion) continue; // game code moved it; that wins
             var pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
             var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            if (t.Position == pos && t.Rotation == rot) continue; // resting: leave the transform (and its version) alone
             t.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = t.Version;
             rb.Interpolated = true;
@@ -769,7 +831,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        if (direction == Vector3.Zero || !(maxDistance > 0f)) return false;
+        if (IsShutDown || direction == Vector3.Zero || !(maxDistance > 0f)) return false;
         PrepareQuery();
         _queryMask = layerMask;
         _queryTriggers = HitsTriggers(q);
@@ -790,7 +852,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (direction == Vector3.Zero || !(maxDistance > 0f)) return [];
+        if (IsShutDown || direction == Vector3.Zero || !(maxDistance > 0f)) return [];
         PrepareQuery();
         bool triggers = HitsTriggers(q);
         _candidates.Clear();
@@ -810,6 +872,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal Collider[] OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
     {
+        if (IsShutDown) return [];
         PrepareQuery();
         bool triggers = HitsTriggers(q);
         radius = Math.Max(radius, 1e-5f);

@@ -367,8 +367,9 @@ public static class AnimalBuilder
             case TailKind.Thin:
             case TailKind.Tuft:
                 {
-                    var mid = root + dir * len * 0.55f + V(0, -len * 0.15f, 0);
-                    var end = mid + V(0, len * 0.35f, -len * 0.3f);
+                    // A tail that hangs in a soft curve (one that curled up would read as an antenna from the front).
+                    var mid = root + V(0, -len * 0.1f, -len * 0.5f);
+                    var end = mid + V(0, -len * 0.42f, -len * 0.18f);
                     k.Limb(root, mid, 0.035f, l.Main, 0.03f);
                     k.Limb(mid, end, 0.03f, l.Main, 0.025f);
                     if (l.Tail == TailKind.Tuft) k.Ball(end, V(0.06f, 0.08f, 0.06f), l.Accent, low: true);

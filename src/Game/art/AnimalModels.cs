@@ -61,7 +61,7 @@ public static class AnimalModels
     }
 
     private static Mesh Shadow => s_Shadow ??= MeshBuilder.Merge(new MeshPart(MeshBuilder.Cylinder(1f, 0.01f, 20), Matrix4x4.Identity, Color.White));
-    private static Material ShadowMaterial => s_ShadowMaterial ??= new Material(new Color(0.1f, 0.12f, 0.25f, 0.22f), false, "Art Shadow") { Queue = RenderQueue.Transparent };
+    private static Material ShadowMaterial => s_ShadowMaterial ??= new Material(new Color(0.12f, 0.16f, 0.3f, 0.16f), false, "Art Shadow") { Queue = RenderQueue.Transparent };
     private static Mesh GlowRing => s_GlowRing ??= MeshBuilder.Torus(1f, 0.06f, 28, 6);
 
     /// <summary>Fills <paramref name="root"/> with the model of a kind at a level.</summary>
@@ -80,18 +80,20 @@ public static class AnimalModels
         float footprint = MathF.Max(b.Size.X, b.Size.Z) * 0.5f;
         var shadow = new GameObject("Shadow", root.Transform);
         shadow.Transform.LocalPosition = new Vector3(b.Center.X, 0.02f, b.Center.Z);
-        shadow.Transform.LocalScale = new Vector3(MathF.Max(b.Size.X, 0.3f) * 0.6f, 1f, MathF.Max(b.Size.Z, 0.3f) * 0.6f);
+        shadow.Transform.LocalScale = new Vector3(MathF.Max(b.Size.X, 0.3f) * 0.48f, 1f, MathF.Max(b.Size.Z, 0.3f) * 0.45f);
         MeshRenderer.Attach(shadow, Shadow, ShadowMaterial);
 
         if (level >= MaxLevel)
         {
             var glow = new GameObject("Glow", root.Transform);
             glow.Transform.LocalPosition = new Vector3(b.Center.X, 0.05f, b.Center.Z);
-            glow.Transform.LocalScale = new Vector3(footprint * 1.15f, 1f, footprint * 1.15f);
+            glow.Transform.LocalScale = new Vector3(MathF.Max(b.Size.X, 0.4f) * 0.62f, 1f, MathF.Max(b.Size.Z, 0.4f) * 0.62f);
             var ring = new Material(Palette.Rarity(rarity).WithAlpha(0.7f), false, "Art Glow Ring") { Queue = RenderQueue.Transparent };
             MeshRenderer.Attach(glow, GlowRing, ring);
-            var sparkles = glow.AddComponent<ParticleSystem>();
-            Effects.SetupSparkle(sparkles, Palette.Rarity(rarity), rate: 3f, radius: 0.8f);
+            var sparkleGo = new GameObject("Sparkles", root.Transform);
+            sparkleGo.Transform.LocalPosition = glow.Transform.LocalPosition;
+            var sparkles = sparkleGo.AddComponent<ParticleSystem>();
+            Effects.SetupSparkle(sparkles, Palette.Rarity(rarity), rate: 3f, radius: footprint);
             sparkles.StartSpeed = new ValueRange(0.3f, 0.6f);
             sparkles.GravityModifier = -0.02f;
         }

@@ -95,7 +95,7 @@ public static class ArtPaths
             Entrance => T(path, ZooPieces.BuildEntrance),
             Starfield => T(path, ZooPieces.BuildStarfield),
             Dust => T(path, root => Effects.SetupDust(root.AddComponent<ParticleSystem>())),
-            Sparkle => T(path, root => Effects.SetupSparkle(root.AddComponent<ParticleSystem>(), Palette.Legendary)),
+            Sparkle => T(path, root => Effects.SetupSparkle(new GameObject("Sparkles", root.Transform).AddComponent<ParticleSystem>(), Palette.Legendary)),
             Planet => T(path, root => RescuePieces.BuildPlanet(root, spin: false)),
             _ => null,
         };

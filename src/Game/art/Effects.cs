@@ -41,7 +41,7 @@ public static class Effects
         ps.SimulationSpace = ParticleSpace.World;
     }
 
-    /// <summary>Gentle rising sparkles in a colour, looping.</summary>
+    /// <summary>Gentle rising sparkles in a colour, looping. The effect turns its object to emit upwards, so give it an object of its own.</summary>
     public static void SetupSparkle(ParticleSystem ps, Color color, float rate = 6f, float radius = 0.6f)
     {
         ps.Loop = true;

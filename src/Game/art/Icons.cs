@@ -66,6 +66,17 @@ public static class Icons
         }
     }
 
+    /// <summary>Drops the icons held in memory (the data-folder cache stays), as a new process would start.</summary>
+    internal static void ForgetLoaded()
+    {
+        lock (s_Lock)
+        {
+            s_Sprites.Clear();
+            s_Atlases.Clear();
+            s_Next = 0;
+        }
+    }
+
     // ------------------------------------------------------------------ cache
 
     private static string? CacheFile(string kind, int level, int rarity) =>

@@ -45,8 +45,8 @@ public static class RescuePieces
         {
             var d = Vector3.Normalize(dir + tn * n + te * e);
             var p = d * PlanetRadius;
-            k.Ball(p, V(s * PlanetRadius, 0.12f, s * PlanetRadius), land, Kit.FromTo(Vector3.UnitY, d), low: true);
-            if (hills is { } h && s > 0.12f) k.Ball(d * (PlanetRadius + 0.05f), V(s * PlanetRadius * 0.4f, 0.14f, s * PlanetRadius * 0.4f), h, Kit.FromTo(Vector3.UnitY, d), low: true);
+            k.Ball(p, V(s * PlanetRadius * 1.35f, 0.14f, s * PlanetRadius * 1.35f), land, Kit.FromTo(Vector3.UnitY, d), low: true);
+            if (hills is { } h && s > 0.12f) k.Ball(d * (PlanetRadius + 0.05f), V(s * PlanetRadius * 0.55f, 0.17f, s * PlanetRadius * 0.55f), h, Kit.FromTo(Vector3.UnitY, d), low: true);
         }
     }
 

@@ -56,6 +56,23 @@ public static class UiSkin
         _ => null,
     };
 
+    private static readonly Dictionary<Sprite, Sprite> s_World = new();
+
+    /// <summary>
+    /// The same picture for use in the world: interface sprites count one pixel per unit, world sprites
+    /// <paramref name="pixelsPerUnit"/> pixels per unit (shared per sprite).
+    /// </summary>
+    public static Sprite InWorld(Sprite interfaceSprite, float pixelsPerUnit = 100f)
+    {
+        lock (s_World)
+        {
+            if (s_World.TryGetValue(interfaceSprite, out var w) && MathF.Abs(w.PixelsPerUnit - pixelsPerUnit) < 1e-3f) return w;
+            w = new Sprite(interfaceSprite.Texture, interfaceSprite.Rect, interfaceSprite.Pivot, pixelsPerUnit, default, interfaceSprite.Name + " (world)");
+            s_World[interfaceSprite] = w;
+            return w;
+        }
+    }
+
     private static float Cov(float d) => UiSprites.Coverage(d);
     private static Color Over(Color top, Color under)
     {

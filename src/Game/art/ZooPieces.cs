@@ -505,14 +505,14 @@ public static class ZooPieces
         var iconGo = new GameObject("UnlockIcon", cost.Transform);
         iconGo.Transform.LocalPosition = V(-0.7f, 1.9f, -0.2f);
         var icon = iconGo.AddComponent<SpriteRenderer>();
-        icon.Sprite = UiSkin.Coin;
+        icon.Sprite = UiSkin.InWorld(UiSkin.Coin);
         iconGo.Transform.LocalScale = V(0.55f, 0.55f, 0.55f);
 
         var reborn = MeshCache.Show(root.Transform, "RebornSign", SignMesh(Palette.SpaceMid));
         reborn.Transform.LocalPosition = V(2.6f, 0, -2.2f);
         var star = new GameObject("RebornIcon", reborn.Transform);
         star.Transform.LocalPosition = V(0, 1.9f, -0.2f);
-        star.AddComponent<SpriteRenderer>().Sprite = UiSkin.Stardust;
+        star.AddComponent<SpriteRenderer>().Sprite = UiSkin.InWorld(UiSkin.Stardust);
         star.Transform.LocalScale = V(0.7f, 0.7f, 0.7f);
         reborn.SetActive(false);
 

@@ -21,7 +21,9 @@ public static class GalleryScene
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private const float Pitch = 55f;
+    public const float Pitch = 40f;
+    private const float AnimalsZ = 20f, RowDepth = 5.5f, GroupWidth = 7f, ShowScale = 1.5f;
+    private const int PerRow = 5;
 
     public static void Build(Scene scene)
     {
@@ -36,17 +38,17 @@ public static class GalleryScene
         cam.FarClipPlane = 600f;
         var rig = camGo.AddComponent<GalleryCamera>();
         // The whole gallery, or one part of it for a closer look (MENAGERIE_GALLERY_VIEW=animals, zoo or sky).
-        (rig.Target, rig.Size) = (Environment.GetEnvironmentVariable("MENAGERIE_GALLERY_VIEW") ?? "").ToLowerInvariant() switch
+        var view = (Environment.GetEnvironmentVariable("MENAGERIE_GALLERY_VIEW") ?? "").ToLowerInvariant();
+        (rig.Target, rig.Size) = view switch
         {
-            "animals" => (V(0, 0, 34.5f), 11.5f),
-            "animals1" => (V(-9, 0, 30f), 6.5f),
-            "animals2" => (V(9, 0, 30f), 6.5f),
-            "animals3" => (V(-9, 0, 40f), 6.5f),
-            "animals4" => (V(9, 0, 40f), 6.5f),
-            "zoo" => (V(0, 0, 0), 22f),
-            "lots" => (V(0, 0, -7), 12f),
-            "sky" => (V(0, 4, 50f), 10f),
-            _ => (V(0, 0, 11.5f), 37.5f),
+            "animals" => (V(0, 0, 40f), 16f),
+            "zoo" => (V(0, 0, 0), 16f),
+            "lots" => (V(0, 0, -6), 9f),
+            "sky" => (V(0, 4, 64f), 9f),
+            // "row3" shows rows 3 and 4 of the animals, "row3r" their right half.
+            _ when view.StartsWith("row", StringComparison.Ordinal) && int.TryParse(view.AsSpan(3, 1), out int row) =>
+                (V(view.EndsWith('r') ? 8.75f : view.EndsWith('l') ? -8.75f : 0f, 0, AnimalsZ + row * RowDepth + RowDepth), view.Length > 4 ? 5.5f : 10.5f),
+            _ => (V(0, 0, 28f), 33f),
         };
 
         var sun = new GameObject("Sun");
@@ -88,6 +90,7 @@ public static class GalleryScene
     {
         var area = Instantiate(ArtPaths.Area, null, Vector3.Zero);
         area.Name = "Area";
+        area.Transform.LocalScale = V(0.85f, 0.85f, 0.85f);
         var kinds = ArtLibrary.Kinds();
         string KindAt(int i) => kinds[i % kinds.Count].kind;
 
@@ -126,8 +129,8 @@ public static class GalleryScene
         Label(area.Transform, cleared + V(0, 0.3f, -3.6f), "Merge", 0.7f);
 
         var bridgeLot = Lot(2, 1);
-        Instantiate(ArtPaths.Bridge, area.Transform, bridgeLot + V(-1.5f, 0.3f, 0), 90f);
-        var reborn = Instantiate(ArtPaths.Bridge, area.Transform, Lot(2, 2) + V(-1.5f, 0.3f, 0), 90f);
+        Instantiate(ArtPaths.Bridge, area.Transform, bridgeLot + V(-1.2f, 0.3f, 0));
+        var reborn = Instantiate(ArtPaths.Bridge, area.Transform, Lot(2, 2) + V(-1.2f, 0.3f, 0));
         reborn.Transform.Find("CostSign")!.GameObject.SetActive(false);
         reborn.Transform.Find("RebornSign")!.GameObject.SetActive(true);
 
@@ -150,50 +153,50 @@ public static class GalleryScene
             Label(area.Transform, pos + V(0, 0.3f, -2.6f), $"Saucer {level}", 0.6f);
         }
 
-        Instantiate(ArtPaths.Entrance, null, V(0, 0, -19.5f));
-        var dust = Instantiate(ArtPaths.Dust, null, Lot(0, 1) + V(0, 0.3f, -2.5f));
+        Instantiate(ArtPaths.Entrance, area.Transform, V(0, 0, -19.5f));
+        var dust = Instantiate(ArtPaths.Dust, area.Transform, Lot(0, 1) + V(0, 0.3f, -2.5f));
         dust.GetComponent<ParticleSystem>()!.Loop = true;
         dust.GetComponent<ParticleSystem>()!.Play();
     }
 
     private static void BuildAnimals()
     {
-        // An island of its own above the zoo: eight kinds to a row, each at its three merge levels.
+        // An island of its own above the zoo: five kinds to a row, each at its three merge levels, shown
+        // half as big again as in the zoo so their faces read in one picture.
         var kinds = ArtLibrary.Kinds();
-        const int perRow = 8;
-        int rows = (kinds.Count + perRow - 1) / perRow;
-        const float groupW = 4.6f, rowD = 4.6f;
-        float z0 = 25.5f;
+        int rows = (kinds.Count + PerRow - 1) / PerRow;
         var root = new GameObject("Animals");
+        float depth = rows * RowDepth + 1f, width = PerRow * GroupWidth + 1f;
         var plate = MeshCache.Get($"Gallery plate {rows}", () =>
         {
             var k = new Kit();
-            k.Rounded(V(0, -0.3f, 0), V(perRow * groupW + 1.5f, 0.6f, rows * rowD + 1.2f), Palette.Grass, 0.1f);
-            k.Rounded(V(0, -1.1f, 0), V(perRow * groupW, 1.2f, rows * rowD), Palette.Soil, 0.2f);
-            k.Spike(V(0, -1.6f, 0), V(0, -12f, 0), rows * rowD * 0.5f, Palette.SoilDark);
+            k.Rounded(V(0, -0.3f, 0), V(width, 0.6f, depth), Palette.Grass, 0.1f);
+            k.Rounded(V(0, -1.1f, 0), V(width - 1.5f, 1.2f, depth - 1.5f), Palette.Soil, 0.2f);
+            k.Spike(V(0, -1.6f, 0), V(0, -10f, 0), depth * 0.45f, Palette.SoilDark);
             for (int r = 0; r < rows; r++)
-                k.Box(V(0, 0.01f, -rows * rowD / 2f + r * rowD + 0.75f), V(perRow * groupW, 0.04f, 0.9f), Palette.Path);
+                k.Box(V(0, 0.01f, -depth / 2f + 0.5f + r * RowDepth + 1.0f), V(width - 0.6f, 0.04f, 1.1f), Palette.Path);
             return k.Build("Gallery plate");
         });
         var plateGo = MeshCache.Show(root.Transform, "Plate", plate);
-        plateGo.Transform.LocalPosition = V(0, 0, z0 + rows * rowD / 2f - 0.6f);
+        plateGo.Transform.LocalPosition = V(0, 0, AnimalsZ + depth / 2f - 0.5f);
         for (int i = 0; i < kinds.Count; i++)
         {
             var (kind, rarity) = kinds[i];
-            int row = i / perRow, col = i % perRow;
-            var centre = V((col - (perRow - 1) / 2f) * groupW, 0, z0 + row * rowD);
+            int row = i / PerRow, col = i % PerRow;
+            var centre = V((col - (PerRow - 1) / 2f) * GroupWidth, 0, AnimalsZ + row * RowDepth + 1.0f);
             for (int level = 0; level <= AnimalModels.MaxLevel; level++)
             {
-                var pet = Instantiate($"Animals/{kind}/{kind}_{level}", root.Transform, centre + V((level - 1) * 1.45f, 0, 1.1f), 180f);
+                var pet = Instantiate($"Animals/{kind}/{kind}_{level}", root.Transform, centre + V((level - 1) * 2.15f, 0, 1.6f), 200f - level * 10f);
+                pet.Transform.LocalScale = V(ShowScale, ShowScale, ShowScale);
                 pet.Name = $"{kind} {level}";
             }
             var label = new GameObject("Name " + kind, root.Transform);
-            label.Transform.LocalPosition = centre + V(0, 0.1f, -0.3f);
+            label.Transform.LocalPosition = centre + V(0, 0.1f, -0.7f);
             var t = label.AddComponent<TextMesh>();
             t.Text = DisplayName(kind);
-            t.CharacterSize = 0.42f;
-            t.FontSize = 36;
-            t.Color = Palette.Rarity(rarity) == Palette.Common ? Palette.White : Palette.Rarity(rarity);
+            t.CharacterSize = 0.75f;
+            t.FontSize = 48;
+            t.Color = rarity == 0 ? Palette.White : Palette.Lighter(Palette.Rarity(rarity), 0.2f);
             t.Outline = true;
             t.Bold = true;
         }
@@ -223,28 +226,40 @@ public static class GalleryScene
 
     private static void BuildSky()
     {
-        var planet = Instantiate(ArtPaths.Planet, null, V(-11, 8f, 52f));
-        planet.Transform.Find("Planet")!.GameObject.AddComponent<Spin>().DegreesPerSecond = V(0, 14, 0);
+        var planet = Instantiate(ArtPaths.Planet, null, V(-12, 6f, 66f));
+        var globe = planet.Transform.Find("Planet")!;
+        globe.LocalRotation = Quat.Euler(RescuePieces.ContinentTurns[1]);
+        globe.GameObject.AddComponent<Spin>().DegreesPerSecond = V(0, 14, 0);
         Label(planet.Transform, V(0, -4f, -1f), "Rescue planet", 0.7f);
         for (int r = 0; r < 3; r++)
         {
             var tag = new GameObject("Rarity tag " + r);
-            tag.Transform.Position = V(4f + r * 4.5f, 7f, 50f);
+            tag.Transform.Position = V(0f + r * 5f, 8f, 66f);
             var sr = tag.AddComponent<SpriteRenderer>();
-            sr.Sprite = Resources.LoadRequired<Sprite>(ArtPaths.RarityTagPrefix + ArtPaths.Rarities[r]);
+            sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>(ArtPaths.RarityTagPrefix + ArtPaths.Rarities[r]));
             sr.Billboard = true;
             tag.Transform.LocalScale = V(2.2f, 2.2f, 2.2f);
-            var sparks = Instantiate(ArtPaths.SparksPrefix + ArtPaths.Rarities[r], null, V(4f + r * 4.5f, 9.5f, 50f));
+            var sparks = Instantiate(ArtPaths.SparksPrefix + ArtPaths.Rarities[r], null, V(0f + r * 5f, 10.5f, 66f));
             sparks.GetComponent<ParticleSystem>()!.RateOverTime = 6 + r * 6;
+        }
+        // Every kind's icon at merge level 0, rendered from its model.
+        var kinds = ArtLibrary.Kinds();
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var go = new GameObject("Icon " + kinds[i].kind);
+            go.Transform.Position = V(-5.5f + (i % 20) * 1.2f, 13.5f - (i / 20) * 1.5f, 68f);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>($"Animals/{kinds[i].kind}/{kinds[i].kind}_Icon"), 110f);
+            sr.Billboard = true;
         }
         // The interface's currency icons and stars, as a strip in the sky.
         string[] icons = [UiSkin.CoinPath, UiSkin.TicketPath, UiSkin.StardustPath, UiSkin.StarPath, UiSkin.StarHalfPath, UiSkin.StarEmptyPath, UiSkin.BadgePath];
         for (int i = 0; i < icons.Length; i++)
         {
             var go = new GameObject("Icon " + icons[i]);
-            go.Transform.Position = V(3f + i * 2.2f, 3.5f, 50f);
+            go.Transform.Position = V(-3f + i * 2.5f, 4f, 64f);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.Sprite = Resources.LoadRequired<Sprite>(icons[i]);
+            sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>(icons[i]));
             sr.Billboard = true;
             go.Transform.LocalScale = V(1.6f, 1.6f, 1.6f);
         }
@@ -267,13 +282,13 @@ public sealed class GalleryCamera : Behaviour
             var d = Input.MousePosition - _last;
             _last = Input.MousePosition;
             float perPixel = Size * 2f / MathF.Max(1, Screen.Height);
-            Target -= new Vector3(d.X * perPixel, 0, d.Y * perPixel / MathF.Sin(55f * Mathf.Deg2Rad));
+            Target -= new Vector3(d.X * perPixel, 0, d.Y * perPixel / MathF.Sin(GalleryScene.Pitch * Mathf.Deg2Rad));
         }
         float wheel = Input.MouseScrollDelta.Y;
         if (wheel != 0) Size = Math.Clamp(Size * MathF.Pow(0.9f, wheel), 3f, 60f);
         if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
         cam.OrthographicSize = Size;
-        var rot = Quat.Euler(55f, 0, 0);
+        var rot = Quat.Euler(GalleryScene.Pitch, 0, 0);
         Transform.Rotation = rot;
         Transform.Position = Target - Vector3.Transform(Vector3.UnitZ, rot) * 150f;
     }

@@ -25,7 +25,7 @@ public static partial class GameplayScene
         sun.AddComponent<Light>().Intensity = 0.85f;
 
         BuildDriver();
-        BuildGround();
+        SpawnZoo(camera);
         var ui = BuildInterface(camera);
         RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
     }

@@ -115,6 +115,24 @@ public class BodyTests
     }
 
     [Fact]
+    public void QuittingTearsTheSceneDownQuietlyAndReleasesTheJitterWorld()
+    {
+        var host = Build.Host();
+        var ground = Build.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var log = ground.AddComponent<ContactLog>();
+        var crate = Build.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        crate.gameObject.AddComponent<FixedJoint>();
+        host.RunFor(0.2f);
+        var physics = PhysicsWorld.Current;
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        host.Dispose();
+        Assert.True(physics.IsShutDown);
+        Assert.True(physics.JitterWorld.IsDisposed);
+        Assert.Equal(0, log.Count("CollisionExit"));
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitY, 10f, ~0, QueryTriggerInteraction.Collide, out _));
+    }
+
+    [Fact]
     public void TheSameSceneRepeatsExactly()
     {
         static Vector3[] Run()

@@ -86,6 +86,68 @@ public class QueryTests
         Assert.Equal(1.5f, moved.Distance, 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScreenTapsFindTheColliderUnderThePointer(bool orthographic)
+    {
+        using var host = Build.Host();
+        var cam = host.Context.World.Construct(() =>
+        {
+            var go = new GameObject("cam");
+            go.Transform.Position = new Vector3(0, 10, 0);
+            go.Transform.Rotation = Quat.Euler(90, 0, 0); // looking straight down
+            var c = go.AddComponent<Camera>();
+            c.Orthographic = orthographic;
+            return c;
+        });
+        Build.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Build.StaticBox("habitat", new Vector3(0, 0.5f, 0), Vector3.One);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.True(P.RaycastFromScreen(cam, centre, out var hit));
+        Assert.Equal("habitat", hit.Collider.Name);
+        Assert.Equal(1f, hit.Point.Y, 0.01f);
+        Assert.True(P.RaycastFromScreen(cam, new Vector2(5, 5), out var corner));
+        Assert.Equal("floor", corner.Collider.Name);
+    }
+
+    [Fact]
+    public void ChildCollidersFollowLocalMovesButRidingAlongKeepsTheirShape()
+    {
+        using var host = Build.Host();
+        var (carriage, arm) = host.Context.World.Construct(() =>
+        {
+            var root = new GameObject("carriage");
+            root.AddComponent<Rigidbody>().IsKinematic = true;
+            var a = new GameObject("arm", root.Transform);
+            a.Transform.LocalPosition = new Vector3(0, 0, 5);
+            a.AddComponent<BoxCollider>();
+            return (root, a);
+        });
+        var falling = host.Context.World.Construct(() =>
+        {
+            var root = new GameObject("faller");
+            root.Transform.Position = new Vector3(20, 50, 0);
+            root.AddComponent<Rigidbody>();
+            var foot = new GameObject("foot", root.Transform);
+            foot.Transform.LocalPosition = new Vector3(0.3f, -0.5f, 0.1f);
+            foot.Transform.LocalRotation = Quat.Euler(10, 20, 30);
+            foot.AddComponent<SphereCollider>();
+            return foot.GetComponent<SphereCollider>()!;
+        });
+        host.Step();
+        var firstShape = falling.Shape;
+        var down = new Ray(new Vector3(0, 10, 8), -Vector3.UnitY);
+        Assert.False(P.Raycast(down, out _));
+        arm.Transform.LocalPosition = new Vector3(0, 0, 8);
+        host.Step();
+        Assert.True(P.Raycast(down, out var hit));
+        Assert.Equal("arm", hit.Collider.Name);
+        host.RunFor(1f);
+        Assert.Same(firstShape, falling.Shape); // falling with its body is not a local move
+        Assert.True(falling.Transform.Position.Y < 46f);
+    }
+
     [Fact]
     public void OverlapSphereFindsWhatTouchesIt()
     {

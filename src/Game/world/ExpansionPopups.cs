@@ -1,0 +1,201 @@
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+
+/// <summary>Shared steps of the popups that sell slots and areas.</summary>
+internal static class Shop
+{
+    public static PlayerData Data => GamePlayer.PlayerDataSource.Data;
+
+    public static void ShowPrice(CurrencyCost cost, Text? label, Image? icon)
+    {
+        if (label != null) label.Value = PriceDisplay.Text(cost);
+        if (icon != null) icon.Sprite = PriceDisplay.Sprite(PriceDisplay.Icon(cost));
+    }
+
+    /// <summary>Opens the out-of-money popup for a price, with the purchase to run again once the money is there.</summary>
+    public static void OutOfMoney(CurrencyCost cost, Action retry)
+    {
+        var menu = ZooMenu.Instance;
+        if (menu?.Get<PopupOutOfMoney>(PopupEnum.OutOfMoney) is not { } popup)
+        {
+            Debug.LogWarning("Shop: no out-of-money popup; the purchase is not made");
+            return;
+        }
+        menu.Popup(PopupEnum.OutOfMoney);
+        popup.Show(cost.Coin, cost.Ticket, cost.Stardust, retry);
+    }
+}
+
+/// <summary>Sells the next area (from its bridge).</summary>
+public class PopupUnlockArea : MonoBehaviour
+{
+    public Action? onBuyCallback;
+    public ZooArea? m_ZooArea;
+    public GameObject? m_CurrencyOption;
+    public GameObject? m_RebornOption;
+    public Text? m_ValueLabel;
+    public Image? m_IconCurrency;
+
+    public void Show(ZooArea area) => Show(area, null);
+
+    public void Show(ZooArea area, Action? onBuy)
+    {
+        m_ZooArea = area;
+        onBuyCallback = onBuy;
+        bool reborn = area.UnlockCost.Reborn;
+        m_RebornOption?.SetActive(reborn);
+        m_CurrencyOption?.SetActive(!reborn);
+        Shop.ShowPrice(area.UnlockCost, m_ValueLabel, m_IconCurrency);
+        GameObject.SetActive(true);
+    }
+
+    public void Buy()
+    {
+        if (m_ZooArea is not { } area) return;
+        var cost = area.UnlockCost;
+        if (!cost.Reborn && !PriceDisplay.CanPay(Shop.Data, cost))
+        {
+            Shop.OutOfMoney(cost, Buy);
+            return;
+        }
+        PriceDisplay.Pay(Shop.Data, cost);
+        if (cost.Reborn) GamePlayer.Instance.StartReborn();
+        else area.ExpandArea();
+        onBuyCallback?.Invoke();
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Sells a locked habitat slot (from its padlock board).</summary>
+public class PopupUnlockHabitat : MonoBehaviour
+{
+    public Action? m_BuyCallback;
+    public Text? m_ValueLabel;
+    public Image? m_IconCurrency;
+    public AreaBuilding? m_AreaBuilding;
+
+    public void Show(AreaBuilding slot) => Show(slot, null);
+
+    public void Show(AreaBuilding slot, Action? onBuy)
+    {
+        m_AreaBuilding = slot;
+        m_BuyCallback = onBuy;
+        Shop.ShowPrice(slot.UnlockCost, m_ValueLabel, m_IconCurrency);
+        GameObject.SetActive(true);
+    }
+
+    public void Buy()
+    {
+        if (m_AreaBuilding is not { } slot) return;
+        var cost = slot.UnlockCost;
+        if (!PriceDisplay.CanPay(Shop.Data, cost))
+        {
+            Shop.OutOfMoney(cost, Buy);
+            return;
+        }
+        PriceDisplay.Pay(Shop.Data, cost);
+        slot.Unlock();
+        m_BuyCallback?.Invoke();
+        Shop.Data.HabitatsUnlockedRelative++;
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Offered by the rescue screen when no slot can take the animal but the next area can be bought.</summary>
+public class PopupAreaFull : MonoBehaviour
+{
+    public Action? OnBuy;
+    public Action? OnCancel;
+    public Image? m_AnimalImage;
+    public Text? m_UpgradeValueLabel;
+    public Image? m_UpgradeCurrencyIcon;
+    public ZooArea? m_ZooArea;
+
+    public void Show(Animal animal, ZooArea area, Action? onBuy, Action? onCancel)
+    {
+        m_ZooArea = area;
+        if (m_AnimalImage != null && animal.animalImage.Count > 0) m_AnimalImage.Sprite = Resources.Load<Sprite>(animal.animalImage[0]);
+        Shop.ShowPrice(area.UnlockCost, m_UpgradeValueLabel, m_UpgradeCurrencyIcon);
+        OnBuy = onBuy;
+        OnCancel = onCancel;
+        GameObject.SetActive(true);
+    }
+
+    public void Buy()
+    {
+        if (m_ZooArea is { } area)
+        {
+            var cost = area.UnlockCost;
+            if (PriceDisplay.CanPay(Shop.Data, cost))
+            {
+                PriceDisplay.Pay(Shop.Data, cost);
+                GamePlayer.Instance.ExpandArea();
+                GameObject.SetActive(false);
+            }
+            else Shop.OutOfMoney(cost, Buy);
+        }
+        OnBuy?.Invoke();
+    }
+
+    public void No() => OnCancel?.Invoke();
+}
+
+/// <summary>Offered by the rescue screen when no slot can take the animal but a locked slot can be bought.</summary>
+public class PopupHabitatFull : MonoBehaviour
+{
+    public Action? OnBuy;
+    public Action? OnCancel;
+    public Image? m_AnimalImage;
+    public Text? m_UpgradeValueLabel;
+    public Image? m_UpgradeCurrencyIcon;
+    public AreaBuilding? m_AreaBuilding;
+
+    public void Show(Animal animal, AreaBuilding slot, Action? onBuy, Action? onCancel)
+    {
+        m_AreaBuilding = slot;
+        if (m_AnimalImage != null && animal.animalImage.Count > 0) m_AnimalImage.Sprite = Resources.Load<Sprite>(animal.animalImage[0]);
+        Shop.ShowPrice(slot.UnlockCost, m_UpgradeValueLabel, m_UpgradeCurrencyIcon);
+        OnBuy = onBuy;
+        OnCancel = onCancel;
+        GameObject.SetActive(true);
+    }
+
+    public void Buy()
+    {
+        if (m_AreaBuilding is { } slot)
+        {
+            var cost = slot.UnlockCost;
+            if (PriceDisplay.CanPay(Shop.Data, cost))
+            {
+                PriceDisplay.Pay(Shop.Data, cost);
+                slot.Unlock();
+                GameObject.SetActive(false);
+            }
+            else Shop.OutOfMoney(cost, Buy);
+        }
+        OnBuy?.Invoke();
+    }
+
+    public void No() => OnCancel?.Invoke();
+}
+
+/// <summary>Lists ready-made buildings with their names, pictures, descriptions and prices.</summary>
+public class PopupConstruct : MonoBehaviour
+{
+    public BuildingReference buildingReference = BuildingReference.None;
+    public FixedBuilding[] buildings = [];
+    public GameObject[] buildingDetails = [];
+
+    protected override void OnEnable()
+    {
+        for (int i = 0; i < buildings.Length && i < buildingDetails.Length; i++)
+        {
+            var b = buildings[i];
+            var row = buildingDetails[i].Transform;
+            if (row.Find("Titulo")?.GameObject.GetComponent<Text>() is { } title) title.Value = b.nameKey;
+            if (row.Find("Descricao/fotoProduto")?.GameObject.GetComponent<Image>() is { } photo) photo.Sprite = b.icon;
+            if (row.Find("Descricao/valor")?.GameObject.GetComponent<Text>() is { } text) text.Value = Menagerie.Platform.Localization.LocalizationManager.GetTranslation(b.description);
+            if (row.Find("botao_comprar/valor")?.GameObject.GetComponent<Text>() is { } price) price.Value = b.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

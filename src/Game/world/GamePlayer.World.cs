@@ -1,0 +1,70 @@
+using Menagerie.Engine;
+
+public partial class GamePlayer
+{
+    /// <summary>The zoo of the scene (found when the scene leaves it empty).</summary>
+    public Zoo? zoo;
+
+    /// <summary>
+    /// Where a reborn-priced area starts the reborn. The reborn fills <see cref="RebornStarter"/>; until
+    /// then the request is logged and nothing else happens.
+    /// </summary>
+    public void StartReborn()
+    {
+        Debug.Log("GamePlayer: reborn requested");
+        RebornStarter?.Invoke(this);
+    }
+
+    /// <summary>The reborn's entry point, set by the reborn flow (tests set it to watch the call).</summary>
+    public static Action<GamePlayer>? RebornStarter;
+
+    /// <summary>Adds the next area and builds it tile by tile; every waiting bridge then turns unlocked.</summary>
+    public void ExpandArea()
+    {
+        var record = data;
+        var config = configs ?? GameCatalogue.Current.Config;
+        record.AreasUnlockedRelative++;
+        int index = record.AddEmptyArea(config);
+        FindZoo();
+        if (zoo != null) zoo.RebuildArea(index, true);
+        RaiseZooExpanded();
+        Save();
+    }
+
+    partial void FindZoo()
+    {
+        if (zoo == null) zoo = Zoo.Instance;
+    }
+
+    partial void RebuildZooArea(int index)
+    {
+        FindZoo();
+        if (zoo != null) zoo.RebuildArea(index, false);
+    }
+
+    partial void CreateZooEntrance()
+    {
+        FindZoo();
+        if (zoo != null) zoo.CreateZooEntrance();
+    }
+
+    partial void AnimatePetAcquirement(BuildingReference reference)
+    {
+        FindZoo();
+        if (zoo == null || zoo.areasRoot == null || reference.areaIndex >= zoo.areasRoot.ChildCount) return;
+        var building = zoo.GetInteractiveBuilding(reference);
+        CameraControl.MoveCameraToFocus(building.CameraFocusPoint, 0.6f);
+        StartSequence(AnimateNewestPet(building));
+    }
+
+    private static IEnumerator<Wait?> AnimateNewestPet(InteractiveBuilding building)
+    {
+        // The slot's OnAddAnimal has already placed the model; let it start first.
+        yield return null;
+        if (building == null || building.animals.Count == 0) yield break;
+        var pet = building.animals[^1];
+        if (pet != null) pet.StartSequence(pet.AnimatePetAppearing());
+        yield return Wait.Seconds(3f);
+        GamePlayer.Instance.RaiseAnimalAcquiredAnimationFinished();
+    }
+}

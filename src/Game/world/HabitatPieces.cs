@@ -1,0 +1,164 @@
+using System.Numerics;
+using Menagerie.Engine;
+
+/// <summary>A ground model of a habitat: the nodes where its animals stand.</summary>
+public class Habitat : MonoBehaviour
+{
+    /// <summary>One node per animal position; at least as many as a slot holds animals.</summary>
+    public Transform[] m_AnimalSpawns = [];
+}
+
+/// <summary>A ground model made for one animal kind.</summary>
+public class HabitatAnimal : Habitat
+{
+    public Animal? m_Animal;
+}
+
+/// <summary>A ground model of a habitat type, used by every kind without its own.</summary>
+public class HabitatBiome : Habitat
+{
+    public HabitatType m_Type;
+}
+
+/// <summary>The wall and ground a habitat shows while no ground model is loaded.</summary>
+[Serializable]
+public class BlockedHabitat
+{
+    public GameObject? m_Wall;
+    public GameObject? m_Ground;
+
+    public void Show()
+    {
+        m_Wall?.SetActive(true);
+        m_Ground?.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        m_Wall?.SetActive(false);
+        m_Ground?.SetActive(false);
+    }
+}
+
+/// <summary>An event raised with an area index and a building index.</summary>
+public class HabitatEvent
+{
+    private event Action<int, int>? _listeners;
+    public void AddListener(Action<int, int> a) => _listeners += a;
+    public void RemoveListener(Action<int, int> a) => _listeners -= a;
+    public void Invoke(int area, int building) => _listeners?.Invoke(area, building);
+}
+
+/// <summary>An event raised with a cleanliness factor.</summary>
+public class HabitatStatusEvent
+{
+    private event Action<float>? _listeners;
+    public void AddListener(Action<float> a) => _listeners += a;
+    public void RemoveListener(Action<float> a) => _listeners -= a;
+    public void Invoke(float status) => _listeners?.Invoke(status);
+}
+
+/// <summary>Effects of a habitat that follow its cleanliness: the threshold events and an emission rate.</summary>
+public class HabitatFx : MonoBehaviour
+{
+    public InteractiveBuilding? building;
+    public HabitatEvent onHabitatClean = new();
+    public HabitatEvent onHabitatNormal = new();
+    public HabitatEvent onHabitatDirty = new();
+    public ParticleSystem? dynamicParticleEmission;
+    public float factor = -8f;
+    public float offset = 8f;
+
+    private bool _bound;
+
+    protected override void OnEnable()
+    {
+        building = GetComponentInParent<InteractiveBuilding>();
+        if (building == null || _bound) return;
+        building.onHabitatClean.AddListener(onHabitatClean.Invoke);
+        building.onHabitatNormal.AddListener(onHabitatNormal.Invoke);
+        building.onHabitatDirty.AddListener(onHabitatDirty.Invoke);
+        building.onChangeStatus.AddListener(OnStatus);
+        _bound = true;
+    }
+
+    private void OnStatus(float s)
+    {
+        if (dynamicParticleEmission != null) dynamicParticleEmission.EmissionRate = factor * s + offset;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (building == null || !_bound) return;
+        building.onHabitatClean.RemoveListener(onHabitatClean.Invoke);
+        building.onHabitatNormal.RemoveListener(onHabitatNormal.Invoke);
+        building.onHabitatDirty.RemoveListener(onHabitatDirty.Invoke);
+        building.onChangeStatus.RemoveListener(OnStatus);
+    }
+}
+
+/// <summary>The merge hologram over a habitat that can merge; brightens while the camera is near.</summary>
+public class Hologram : MonoBehaviour
+{
+    public Animator? m_Animator;
+    public bool m_AlwaysOn = true;
+
+    protected override void OnEnable()
+    {
+        if (m_AlwaysOn) m_Animator?.SetBool("IsOnFocus", true);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag == "MainCamera") m_Animator?.SetBool("IsOnFocus", true);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.Tag == "MainCamera" && !m_AlwaysOn) m_Animator?.SetBool("IsOnFocus", false);
+    }
+}
+
+/// <summary>Hands out the ground model of an animal: its own, else the one of its habitat type.</summary>
+public class HabitatFactory : MonoBehaviour
+{
+    private static HabitatFactory? s_Instance;
+
+    public static HabitatFactory Instance
+    {
+        get
+        {
+            if (s_Instance == null) s_Instance = FindFirstObjectOfType<HabitatFactory>();
+            if (s_Instance == null) s_Instance = new GameObject("HabitatFactory").AddComponent<HabitatFactory>();
+            return s_Instance;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    /// <summary>The resource named by the animal's name term without "Animals/", else the one named after its habitat type.</summary>
+    public Template? GetAnimalHabitatGroundPrefab(Animal animal) => GroundFor(animal);
+
+    public static Template? GroundFor(Animal animal)
+    {
+        var own = animal.nameKey.Term.Replace("Animals/", "", StringComparison.Ordinal);
+        if (own.Length > 0 && Resources.Load<Template>(own) is { } t) return t;
+        return Resources.Load<Template>(animal.habitatType.ToString());
+    }
+}
+
+/// <summary>Plays a jump sound from the animal's jump animation.</summary>
+public class AnimalAnimationCallback : MonoBehaviour
+{
+    public AudioClip[] m_Clips = [];
+
+    public void PlayJumpSound()
+    {
+        if (m_Clips.Length == 0) return;
+        var source = GetComponent<AudioSource>() ?? GetComponentInParent<AudioSource>();
+        source?.PlayOneShot(m_Clips[GameRandom.Range(0, m_Clips.Length)]);
+    }
+}

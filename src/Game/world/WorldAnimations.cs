@@ -1,0 +1,70 @@
+using System.Numerics;
+using Menagerie.Engine;
+
+/// <summary>The animators of the zoo's habitats and boards.</summary>
+public static class WorldAnimations
+{
+    private static readonly object s_Lock = new();
+    private static AnimatorController? s_Habitat, s_Locked, s_Coin;
+
+    private static Vector3 S(float k) => new(k, k, k);
+
+    /// <summary>Habitats: "Idle", "Shrunk" on the trigger "Shrink", "Rise" on the trigger "Rise" (with its sounds), back to "Idle".</summary>
+    public static AnimatorController Habitat { get { lock (s_Lock) return s_Habitat ??= MakeHabitat(); } }
+
+    /// <summary>Locked boards: "Idle", a pop on "Rise", and on "Unlock" a pop that shrinks the board away.</summary>
+    public static AnimatorController LockedBoard { get { lock (s_Lock) return s_Locked ??= MakeLocked(); } }
+
+    /// <summary>Coin boards: a gentle nod while the bool "CanShow" is set.</summary>
+    public static AnimatorController CoinBoard { get { lock (s_Lock) return s_Coin ??= MakeCoin(); } }
+
+    private static AnimatorController MakeHabitat()
+    {
+        var c = new AnimatorController("Habitat");
+        c.AddParameter("Shrink", AnimatorParameterType.Trigger);
+        c.AddParameter("Rise", AnimatorParameterType.Trigger);
+        c.AddState("Idle", new AnimationClip("habitat_idle", true).AddScale("Content", (0f, S(1)), (1f, S(1))));
+        c.AddState("Shrunk", new AnimationClip("habitat_shrunk", true).AddScale("Content", (0f, S(0)), (1f, S(0))));
+        var rise = new AnimationClip("habitat_rise")
+            .AddScale("Content", (0f, S(0)), (0.3f, S(1.12f)), (0.45f, S(0.96f)), (0.6f, S(1)))
+            .AddEvent(0f, nameof(InteractiveBuilding.PlayRiseSound))
+            .AddEvent(0.3f, nameof(InteractiveBuilding.PlayHissSound));
+        var sRise = c.AddState("Rise", rise);
+        c.BaseLayer.DefaultState = "Idle";
+        c.BaseLayer.AddAnyStateTransition("Shrunk").When("Shrink");
+        c.BaseLayer.AddAnyStateTransition("Rise").When("Rise");
+        sRise.AddTransition("Idle").AfterExitTime(1f);
+        return c;
+    }
+
+    private static AnimatorController MakeLocked()
+    {
+        var c = new AnimatorController("Locked Board");
+        c.AddParameter("Rise", AnimatorParameterType.Trigger);
+        c.AddParameter("Unlock", AnimatorParameterType.Trigger);
+        c.AddState("Idle", new AnimationClip("board_idle", true)
+            .AddScale("Body", (0f, S(1)), (1.2f, new Vector3(1.03f, 0.98f, 1f)), (2.4f, S(1))));
+        var sRise = c.AddState("Rise", new AnimationClip("board_rise").AddScale("Body", (0f, S(0)), (0.3f, S(1.2f)), (0.5f, S(1))));
+        c.AddState("Unlock", new AnimationClip("board_unlock")
+            .AddScale("Body", (0f, S(1)), (0.18f, S(1.3f)), (0.5f, S(0)))
+            .AddActive("Body", (0f, true), (0.5f, false)));
+        c.BaseLayer.DefaultState = "Idle";
+        c.BaseLayer.AddAnyStateTransition("Rise").When("Rise");
+        c.BaseLayer.AddAnyStateTransition("Unlock").When("Unlock");
+        sRise.AddTransition("Idle").AfterExitTime(1f);
+        return c;
+    }
+
+    private static AnimatorController MakeCoin()
+    {
+        var c = new AnimatorController("Coin Board");
+        c.AddParameter("CanShow", AnimatorParameterType.Bool);
+        var idle = c.AddState("Idle", new AnimationClip("coin_idle", true).AddScale("Sign", (0f, S(1)), (1f, S(1))));
+        var show = c.AddState("Show", new AnimationClip("coin_show", true)
+            .AddScale("Sign", (0f, S(1)), (0.4f, new Vector3(1.06f, 1.06f, 1f)), (0.8f, S(1))));
+        c.BaseLayer.DefaultState = "Idle";
+        idle.AddTransition("Show").When("CanShow");
+        show.AddTransition("Idle").When("CanShow", AnimatorConditionMode.IfNot);
+        return c;
+    }
+}

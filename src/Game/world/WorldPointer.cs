@@ -1,0 +1,62 @@
+using System.Numerics;
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+
+/// <summary>An object of the zoo that reacts to presses on its collider.</summary>
+public interface IWorldPressHandler
+{
+    /// <summary>A press started on the collider, at a screen point.</summary>
+    void OnWorldPressDown(Vector2 screen);
+    /// <summary>A press that started on this collider was released over it, at a screen point.</summary>
+    void OnWorldPressUp(Vector2 screen);
+}
+
+/// <summary>
+/// Turns the first touch (the mouse is touch 0) into presses on the zoo's colliders: the main camera's ray
+/// picks the nearest collider at the start and at the release; the handler of the collider (on it or on a
+/// parent) hears both when they hit the same handler.
+/// </summary>
+public class WorldPointer : MonoBehaviour
+{
+    private IWorldPressHandler? _pressed;
+
+    /// <summary>The handler under a screen point, or null.</summary>
+    public static IWorldPressHandler? HandlerAt(Vector2 screen)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        if (!Physics.Raycast(cam.ScreenPointToRay(screen), out var hit)) return null;
+        return hit.Collider.GameObject.GetComponentInParent<IWorldPressHandler>();
+    }
+
+    protected override void Update()
+    {
+        var touches = Input.Touches;
+        if (touches.Count == 0) return;
+        var t = touches[0];
+        switch (t.Phase)
+        {
+            case TouchPhase.Began:
+                _pressed = HandlerAt(t.Position);
+                _pressed?.OnWorldPressDown(t.Position);
+                break;
+            case TouchPhase.Ended:
+                var pressed = _pressed;
+                _pressed = null;
+                if (pressed == null) break;
+                if (ReferenceEquals(HandlerAt(t.Position), pressed) && !(pressed is Component c && c == null)) pressed.OnWorldPressUp(t.Position);
+                break;
+            case TouchPhase.Canceled:
+                _pressed = null;
+                break;
+        }
+    }
+
+    /// <summary>True when the pointer is over an element of the interface.</summary>
+    public static bool PointerOverInterface => EventSystem.Current is { } es && es.IsPointerOverGameObject();
+
+    /// <summary>True when the zoo's router has a menu or popup open.</summary>
+    public static bool AnyScreenOpen => ZooMenu.IsAnyOpen;
+
+    public static readonly Vector2 NoPress = new(-1f, -1f);
+}
