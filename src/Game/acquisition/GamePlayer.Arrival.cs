@@ -9,7 +9,11 @@ public interface IHabitatView
 {
     Vector3 CameraFocusPoint { get; }
     /// <summary>The habitat's animal models, oldest first.</summary>
-    IList<GameObject> AnimalModels { get; }
+    IReadOnlyList<GameObject> AnimalModels { get; }
+    /// <summary>Forgets every model (they have been destroyed).</summary>
+    void ClearModels();
+    /// <summary>Adopts a new model as the habitat's latest.</summary>
+    void AddModel(GameObject model);
     /// <summary>The appearing animation of a newly placed model; null when it has none.</summary>
     IEnumerator<Wait?>? CreateAppearing(GameObject model);
     /// <summary>One woosh per animal slot, played as the models gather.</summary>
@@ -23,8 +27,18 @@ public interface IHabitatView
 /// <summary>The arrival of a placed animal and the five-into-one merge, as sequences on the driver.</summary>
 public partial class GamePlayer
 {
-    /// <summary>Finds the scene object of a habitat (installed by the zoo); null while none is built.</summary>
+    /// <summary>Finds the scene object of a habitat; by default the zoo's live habitat building, null while none is built.</summary>
     public static Func<BuildingReference, IHabitatView?>? HabitatViewLookup;
+
+    private static IHabitatView? FindHabitatView(BuildingReference r)
+    {
+        if (HabitatViewLookup != null) return HabitatViewLookup(r);
+        var zoo = Zoo.Instance;
+        if (zoo == null || zoo.areasRoot == null || r.IsNone || r.areaIndex >= zoo.areasRoot.ChildCount) return null;
+        var area = zoo.areasRoot.GetChild(r.areaIndex).GameObject.GetComponent<ZooAreaObject>();
+        if (area == null || r.buildingIndex >= area.Habitats.Length || area.Habitats[r.buildingIndex] == null) return null;
+        return new InteractiveBuildingView(area.Habitats[r.buildingIndex]);
+    }
     /// <summary>Reschedules the habitat and reminder notifications after an arrival (installed by the notifications).</summary>
     public static Action? RescheduleAfterArrival;
 
@@ -57,7 +71,7 @@ public partial class GamePlayer
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
         InteractionBlocker.Instance?.LockInteraction();
-        var view = HabitatViewLookup?.Invoke(reference);
+        var view = FindHabitatView(reference);
         if (view != null) CameraControl.MoveCameraToFocus(view.CameraFocusPoint, ArrivalFocusSeconds);
         yield return null;
 
@@ -94,7 +108,7 @@ public partial class GamePlayer
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
         var reference = data[building];
-        var view = reference.IsNone ? null : HabitatViewLookup?.Invoke(reference);
+        var view = reference.IsNone ? null : FindHabitatView(reference);
         var models = view?.AnimalModels;
         var center = models is { Count: > 0 } && models[0] != null ? models[0].Transform.Position : Vector3.Zero;
         if (view != null) CameraControl.MoveCameraToFocus(view.CameraFocusPoint, MergeFocusSeconds);
@@ -129,13 +143,13 @@ public partial class GamePlayer
         {
             if (models.Count > 0 && models[0] != null) parent = models[0].Transform.Parent;
             for (int i = models.Count - 1; i >= 0; i--) if (models[i] != null) Destroy(models[i]);
-            models.Clear();
+            view!.ClearModels();
         }
         building.CompleteMerge();
         if (view != null && building.Animal is { } animal)
         {
             var merged = view.CreateModel(animal, building.MergeCount, center, MergedModelRotation, parent);
-            if (merged != null) models!.Add(merged);
+            if (merged != null) view.AddModel(merged);
         }
         yield return Wait.Seconds(1.5f);
 
@@ -160,5 +174,31 @@ public partial class GamePlayer
             model.Transform.Position = Vector3.Lerp(start, center, k);
             yield return null;
         }
+    }
+}
+
+/// <summary>The zoo's habitat building seen by the arrival and merge sequences.</summary>
+public sealed class InteractiveBuildingView(InteractiveBuilding building) : IHabitatView
+{
+    public Vector3 CameraFocusPoint => building.CameraFocusPoint;
+
+    public IReadOnlyList<GameObject> AnimalModels => building.animals.Where(p => p != null).Select(p => p.GameObject).ToList();
+
+    public void ClearModels() => building.animals.Clear();
+
+    public void AddModel(GameObject model) => building.animals.Add(model.GetComponent<PetBehaviour>() ?? model.AddComponent<PetBehaviour>());
+
+    public IEnumerator<Wait?>? CreateAppearing(GameObject model) => model.GetComponent<PetBehaviour>()?.AnimatePetAppearing();
+
+    public IReadOnlyList<AudioClip?> MergeWooshes => building.m_MergeWooshSounds;
+
+    public AudioClip? MergeSuccess => building.m_MergeSuccess;
+
+    public AudioSource? Audio => building.GetComponent<AudioSource>() ?? building.GameObject.AddComponent<AudioSource>();
+
+    public GameObject? CreateModel(Animal animal, int mergeCount, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (mergeCount >= animal.prefabs.Count || Resources.Load<Template>(animal.prefabs[mergeCount]) is not { } template) return null;
+        return EngineObject.Instantiate(template, position, rotation, parent ?? building.m_AnimalParent ?? building.Transform);
     }
 }

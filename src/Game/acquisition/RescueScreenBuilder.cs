@@ -36,6 +36,9 @@ public static class RescueScreenBuilder
         BuildInterface(c, catalogue);
         if (mainMenu != null) BuildMainMenuButton(mainMenu, router);
         RescueScreenPreview.InstallFromEnvironment(c);
+        // A tap on an empty habitat opens the rescue screen.
+        InteractiveBuilding.OpenRescueScreen = _ => GamePlayer.Instance.OpenRescueScreen();
+        if (router != null) PopupHabitatsBuilder.Build(router);
         return c;
     }
 

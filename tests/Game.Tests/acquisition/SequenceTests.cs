@@ -11,7 +11,10 @@ public class SequenceTests
     private sealed class FakeView : IHabitatView
     {
         public Vector3 CameraFocusPoint => new(0, 0, 0);
-        public IList<GameObject> AnimalModels { get; } = new List<GameObject>();
+        public List<GameObject> Models { get; } = new();
+        public IReadOnlyList<GameObject> AnimalModels => Models;
+        public void ClearModels() => Models.Clear();
+        public void AddModel(GameObject model) => Models.Add(model);
         public int Appeared;
         public IEnumerator<Wait?>? CreateAppearing(GameObject model) => Appear();
         private IEnumerator<Wait?> Appear()
@@ -46,7 +49,7 @@ public class SequenceTests
             {
                 var m = new GameObject("animal " + i);
                 m.Transform.Position = new Vector3(i * 2f, 0, 0);
-                view.AnimalModels.Add(m);
+                view.Models.Add(m);
             }
             zoo.Host.Step(1);
             habitat.MergeAnimals();
@@ -67,7 +70,7 @@ public class SequenceTests
 
             // A second merge turns its model by the very same angle.
             habitat.AnimalAmount = 5;
-            for (int i = 0; i < 4; i++) view.AnimalModels.Add(new GameObject("again " + i));
+            for (int i = 0; i < 4; i++) view.Models.Add(new GameObject("again " + i));
             habitat.MergeAnimals();
             zoo.Host.RunFor(6f);
             Assert.Equal(2, habitat.MergeCount);
@@ -87,7 +90,7 @@ public class SequenceTests
         {
             int finished = 0;
             zoo.Player.OnAnimalAcquiredAnimationFinished += () => finished++;
-            view.AnimalModels.Add(new GameObject("new model"));
+            view.Models.Add(new GameObject("new model"));
             zoo.Player.AcquireAnimal(zoo.Animals[0], null);
             Assert.True(zoo.Player.IsAnimatingArrival);
             zoo.Host.RunFor(0.3f);
