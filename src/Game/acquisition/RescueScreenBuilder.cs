@@ -36,20 +36,24 @@ public static class RescueScreenBuilder
         BuildInterface(c, catalogue);
         if (mainMenu != null) BuildMainMenuButton(mainMenu, router);
         RescueScreenPreview.InstallFromEnvironment(c);
+        // A tap on an empty habitat opens the rescue screen.
+        InteractiveBuilding.OpenRescueScreen = _ => GamePlayer.Instance.OpenRescueScreen();
+        if (router != null) PopupHabitatsBuilder.Build(router);
         return c;
     }
 
-    /// <summary>The scripted first rescues: a common, a second common and a rare of the first continent.</summary>
-    private static Animal[] FirstAnimals(GameCatalogue catalogue)
+    /// <summary>
+    /// The scripted first rescues: five of the first continent's first common with one of its second third, so a new
+    /// player fills a habitat and sees a merge within the first minutes.
+    /// </summary>
+    public static Animal[] FirstAnimals(GameCatalogue catalogue)
     {
         var first = catalogue.Continents.FirstOrDefault(k => k.UnlockCost == 0);
         if (first is null) return [];
         var commons = first.animals.Where(a => a.rarity == Rarity.Common).ToList();
-        var list = new List<Animal>();
-        if (commons.Count > 0) list.Add(commons[0]);
-        if (commons.Count > 1) list.Add(commons[1]);
-        if (commons.Count > 0) list.Add(commons[0]);
-        return list.ToArray();
+        if (commons.Count < 2) return commons.ToArray();
+        var (a, b) = (commons[0], commons[1]);
+        return [a, a, b, a, a, a];
     }
 
     // ---- the 3D stage ----

@@ -87,8 +87,8 @@ public partial class RescueScreenController : MonoBehaviour
     public static Func<bool> VideoReady = () => RewardedAdsButton.IsReady;
 
     /// <summary>
-    /// Offers to buy a locked habitat slot for the animal (the zoo's habitat-full popup): the first action runs
-    /// after buying, the second on cancel. Installed by the zoo; without it the animal is released.
+    /// Offers to buy a locked habitat slot for the animal: the first action runs after buying, the second on
+    /// cancel. Empty: the zoo's habitat-full popup; without that either the animal is released.
     /// </summary>
     public static Action<AreaBuilding, Action, Action>? ShowHabitatFull;
     /// <summary>Offers to open the next area for the animal (the zoo's area-full popup), same callbacks.</summary>
@@ -145,6 +145,7 @@ public partial class RescueScreenController : MonoBehaviour
     public void OpenRescueScreen()
     {
         _open = true;
+        Zoo.MuteAllAnimals();
         OnMuteZooAnimals?.Invoke(true);
         ZooMenu.Instance?.mainMenu?.SetActive(false);
         DisableAllEffects();
@@ -161,6 +162,7 @@ public partial class RescueScreenController : MonoBehaviour
     {
         bool wasOpen = _open;
         _open = false;
+        Zoo.UnmuteAllAnimals();
         OnMuteZooAnimals?.Invoke(false);
         m_RescueCamera?.GameObject.SetActive(false);
         SelectedContinent = null;
@@ -525,6 +527,11 @@ public partial class RescueScreenController : MonoBehaviour
         if (player.HasAreaBuildingToBuy(out var slot) && slot is not null)
         {
             if (ShowHabitatFull != null) ShowHabitatFull(slot, Collect, DiscardAnimal);
+            else if (ZooMenu.Instance?.Get<PopupHabitatFull>(PopupEnum.HabitatFull) is { } full)
+            {
+                ZooMenu.Instance.Popup(PopupEnum.HabitatFull);
+                full.Show(a, slot, Collect, DiscardAnimal);
+            }
             else DiscardAnimal();
             return;
         }
@@ -535,6 +542,11 @@ public partial class RescueScreenController : MonoBehaviour
             return;
         }
         if (ShowAreaFull != null) ShowAreaFull(next, Collect, DiscardAnimal);
+        else if (ZooMenu.Instance?.Get<PopupAreaFull>(PopupEnum.AreaFull) is { } areaFull)
+        {
+            ZooMenu.Instance.Popup(PopupEnum.AreaFull);
+            areaFull.Show(a, next, Collect, DiscardAnimal);
+        }
         else DiscardAnimal();
     }
 

@@ -282,7 +282,7 @@ public partial class GamePlayer
     // ---- merging ----
 
     /// <summary>Runs a habitat's merge sequence on the driver; the habitat keeps the handle while it runs.</summary>
-    public Sequence StartMergeSequence(AreaBuilding building) => StartSequence(MergeSequence(building));
+    public Sequence StartMergeSequence(AreaBuilding building) => StartSequence(AnimatedMergeSequence(building));
 
     /// <summary>
     /// The merge: the record changes once the animals have come together. The scene's animation (camera,

@@ -47,24 +47,4 @@ public partial class GamePlayer
         FindZoo();
         if (zoo != null) zoo.CreateZooEntrance();
     }
-
-    partial void AnimatePetAcquirement(BuildingReference reference)
-    {
-        FindZoo();
-        if (zoo == null || zoo.areasRoot == null || reference.areaIndex >= zoo.areasRoot.ChildCount) return;
-        var building = zoo.GetInteractiveBuilding(reference);
-        CameraControl.MoveCameraToFocus(building.CameraFocusPoint, 0.6f);
-        StartSequence(AnimateNewestPet(building));
-    }
-
-    private static IEnumerator<Wait?> AnimateNewestPet(InteractiveBuilding building)
-    {
-        // The slot's OnAddAnimal has already placed the model; let it start first.
-        yield return null;
-        if (building == null || building.animals.Count == 0) yield break;
-        var pet = building.animals[^1];
-        if (pet != null) pet.StartSequence(pet.AnimatePetAppearing());
-        yield return Wait.Seconds(3f);
-        GamePlayer.Instance.RaiseAnimalAcquiredAnimationFinished();
-    }
 }
