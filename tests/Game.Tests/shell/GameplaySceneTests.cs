@@ -63,7 +63,9 @@ public sealed class GameplaySceneTests : IDisposable
         privacy.SetActive(false);
         Assert.False(menu.AnyOpen);
 
-        // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms.
+        // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms. A first play
+        // gets these gestures once its tutorial is over.
+        GamePlayer.PlayerDataSource.Data.TutorialFinished = true;
         var cam = Camera.Main!;
         var start = cam.Transform.Position;
         host.Drag(new System.Numerics.Vector2(700, 900), new System.Numerics.Vector2(500, 900), frames: 6);

@@ -28,6 +28,9 @@ public static class TutorialSceneBuilder
         var canvas = UIBuilder.CreateCanvas("Tutorial Interface", SortingOrder);
         var highlight = BuildHighlight(canvas.Transform, out var focusButton);
         var chats = BuildChats(canvas.Transform);
+        var busy = new GameObject("Zoo Busy", canvas.Transform);
+        canvas.GameObject.AddComponent<ZooBusyMirror>().m_Busy = busy;
+        busy.SetActive(false);
         var voice = new GameObject("Tutorial Voice", canvas.Transform);
         voice.AddComponent<ManagerVoice>();
         voice.AddComponent<TutorialVoiceLink>();
@@ -48,6 +51,7 @@ public static class TutorialSceneBuilder
             }
         }
         go.AddComponent<TutorialStarter>();
+        TutorialPreview.InstallFromEnvironment(controller);
         return new Built { Controller = controller, Highlight = highlight, Chats = chats, FocusButton = focusButton };
     }
 
@@ -302,6 +306,22 @@ public class TutorialStarter : MonoBehaviour
             yield return null;
         yield return Wait.Seconds(0.3f);
         GetComponent<TutorialController>()?.StartTutorial();
+    }
+}
+
+/// <summary>
+/// Keeps an object active exactly while the zoo's interaction blocker is locked (an arrival or another
+/// scripted move is playing), so steps can wait for the zoo to be free again.
+/// </summary>
+public class ZooBusyMirror : MonoBehaviour
+{
+    public GameObject? m_Busy;
+
+    protected override void LateUpdate()
+    {
+        if (m_Busy == null) return;
+        bool locked = InteractionBlocker.Instance is { } b && b != null && b.IsLocked;
+        if (m_Busy.ActiveSelf != locked) m_Busy.SetActive(locked);
     }
 }
 

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Menagerie.Engine;
+using Menagerie.Platform.Localization;
+using qim.game.tutorial;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Menagerie.Game.Tests.Tutorial;
+
+/// <summary>The zoo scene's main tutorial played by a new player, tapping where the overlay points.</summary>
+public sealed class TutorialSceneTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-tutorial-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _out;
+
+    public TutorialSceneTests(ITestOutputHelper output)
+    {
+        _out = output;
+        GamePlayer.ResetProcessState();
+        TutorialController.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        TutorialGate.TutorialInScene = true;
+        GamePlayer.ResetProcessState();
+        TutorialController.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Start()
+    {
+        var host = new HeadlessHost(dataPath: _dir);
+        host.MakeCurrent();
+        GamePlayer.ResetProcessState();
+        GameScenes.RegisterAll(host.Context.Scenes);
+        host.LoadScene(GameplayScene.Name);
+        host.Step(3);
+        // The first-play screens come first; the tutorial waits for them.
+        var menu = ZooMenu.Instance!;
+        menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
+        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
+        return host;
+    }
+
+    private static TutorialController Controller => EngineObject.FindFirstObjectOfType<TutorialController>()!;
+
+    /// <summary>Plays the current step the way a player would: taps the chat away, or taps the highlighted place.</summary>
+    private void PlayStep(HeadlessHost host, TutorialController c)
+    {
+        var step = c.CurrentStep;
+        var highlight = c.m_Highlight!;
+        int index = c.CurrentStepIndex;
+        if (!step.IsRunning)
+        {
+            host.Step();
+            return;
+        }
+        if (step.m_EndTrigger == TutorialStep.EndTriggerType.MESSAGES_END)
+        {
+            host.RunFor(0.4f);
+            host.Tap(new Vector2(540, 300));
+            return;
+        }
+        bool focused = highlight.IsShown && highlight.BackgroundAlpha > 0.01f && highlight.FocusSize.X > 1f;
+        if (!focused)
+        {
+            host.RunFor(0.2f);
+            return;
+        }
+        // Let the window fly in, then tap its centre.
+        host.RunFor(0.7f);
+        if (c.CurrentStepIndex != index) return;
+        var at = highlight.FocusPosition;
+        _out.WriteLine($"step {index} '{step.GameObject.Name}': tap at {at}");
+        host.Tap(at);
+        host.Step(2);
+    }
+
+    [Fact]
+    public void ANewPlayerIsGuidedToAKeptAnimalAndTheTutorialEndsFinished()
+    {
+        using var host = Start();
+        var c = Controller;
+        var data = GamePlayer.PlayerDataSource.Data;
+        Assert.True(host.RunUntil(() => c.IsStarted && c.CurrentStep.IsRunning, 5f));
+        Assert.Equal(0, c.CurrentStepIndex);
+        Assert.False(TutorialGate.GesturesAllowed);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 400 && !data.TutorialFinished; i++)
+        {
+            var name = c.CurrentStep.GameObject.Name;
+            if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+            PlayStep(host, c);
+        }
+        _out.WriteLine(string.Join(" → ", seen));
+        Assert.True(data.TutorialFinished, "stuck at " + seen[^1]);
+        Assert.Single(data.HabitatsWithAnimals);
+        Assert.NotEqual(0, data[0, 0].animalID);
+        Assert.Contains("Step Keep Animal", seen);
+        Assert.Contains("Step Collect Coins", seen);
+        Assert.Equal("Step Goodbye", seen[^1]);
+        Assert.False(c.m_Highlight!.IsShown);
+        Assert.True(TutorialGate.GesturesAllowed);
+    }
+}
