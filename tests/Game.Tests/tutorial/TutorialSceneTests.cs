@@ -108,4 +108,37 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.False(c.m_Highlight!.IsShown);
         Assert.True(TutorialGate.GesturesAllowed);
     }
+
+    [Fact]
+    public void RestartingAfterTheAnimalWasKeptResumesAtTheArrivalCheckpoint()
+    {
+        int checkpoint;
+        using (var host = Start())
+        {
+            var c = Controller;
+            var data = GamePlayer.PlayerDataSource.Data;
+            Assert.True(host.RunUntil(() => c.IsStarted && c.CurrentStep.IsRunning, 5f));
+            for (int i = 0; i < 400 && c.CurrentStep.GameObject.Name != "Step Animal Arrives"; i++) PlayStep(host, c);
+            Assert.Equal("Step Animal Arrives", c.CurrentStep.GameObject.Name);
+            checkpoint = c.CurrentStepIndex;
+            Assert.Equal(checkpoint, data.TutorialStep);
+            Assert.Single(data.HabitatsWithAnimals);
+            // The player reads a little, then the process ends (quitting saves the record).
+            host.RunFor(1.5f);
+        }
+        GamePlayer.ResetProcessState();
+        TutorialController.ResetProcessState();
+        PreMenu.FirstTime = true;
+        using (var host = Start())
+        {
+            var c = Controller;
+            var data = GamePlayer.PlayerDataSource.Data;
+            Assert.Equal(checkpoint, data.TutorialStep);
+            Assert.True(host.RunUntil(() => c.IsStarted && c.CurrentStep.IsRunning, 5f));
+            Assert.True(checkpoint == c.CurrentStepIndex, $"resumed at {c.CurrentStepIndex} ({c.CurrentStep.GameObject.Name}), expected {checkpoint}");
+            for (int i = 0; i < 300 && !data.TutorialFinished; i++) PlayStep(host, c);
+            Assert.True(data.TutorialFinished);
+            Assert.Single(data.HabitatsWithAnimals);
+        }
+    }
 }

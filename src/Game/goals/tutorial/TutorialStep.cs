@@ -117,52 +117,21 @@ public class TutorialStep : MonoBehaviour
             else highlight.Hide();
         }
 
-        var position = Vector2.Zero;
-        var size = Vector2.Zero;
         bool finishNow = false;
-        switch (m_HighlightObjectType)
+        if (m_HighlightObjectType == ObjectHighlightType.FIXED)
         {
-            case ObjectHighlightType.RENDERER:
-                if (m_HighlightRenderer != null)
-                {
-                    var r = GetBoundsScreenRect(BoundsOf(m_HighlightRenderer));
-                    // The rectangle comes in top-down GUI coordinates with its maximum corner first; the overlay
-                    // places its focus by the centre in bottom-up screen coordinates.
-                    position = new Vector2(r.X - r.Width * 0.5f, Screen.Height - (r.Y - r.Height * 0.5f));
-                    size = new Vector2(r.Width, r.Height);
-                }
-                break;
-            case ObjectHighlightType.HABITAT:
-                if (GetHabitatHighlightObject(m_HighlightBuildingReference, m_HighlightObjectPath) is { } t)
-                {
-                    var r = GetBoundsScreenRect(BoundsOf(t));
-                    var cam = Camera.Main;
-                    var centre = BoundsOf(t).Center;
-                    if (cam != null)
-                    {
-                        var p = cam.WorldToScreenPoint(centre);
-                        position = new Vector2(p.X, p.Y);
-                    }
-                    size = new Vector2(r.Width, r.Height);
-                }
-                break;
-            default:
-                if (m_HighlightObject != null)
-                {
-                    highlight?.Show();
-                    var sr = m_HighlightObject.ScreenRect;
-                    position = sr.Center;
-                    size = sr.Size;
-                    if (m_EndTrigger == EndTriggerType.FOCUS) finishNow = true;
-                }
-                else highlight?.Focus(new Vector2(9999f, 9999f));
-                break;
+            if (m_HighlightObject != null)
+            {
+                highlight?.Show();
+                if (m_EndTrigger == EndTriggerType.FOCUS) finishNow = true;
+            }
+            else highlight?.Focus(new Vector2(9999f, 9999f));
         }
         if (finishNow) FinishStep();
-
-        position += new Vector2(m_HighlightOffset.X, m_HighlightOffset.Y);
-        size += new Vector2(m_HighlightOffset.Width, m_HighlightOffset.Height);
+        var (position, size) = FocusTarget();
         highlight?.Focus(position, size, m_HighlightAnimate ? m_HighlightAnimateDuration : 0f, 0f, null, null);
+        // Cameras glide and panels slide: the window keeps to its target while the step runs.
+        if (highlight != null) highlight.m_Track = m_HighlightObjectType == ObjectHighlightType.FIXED && m_HighlightObject == null ? null : FocusTarget;
 
         if (m_ChangeMask && highlight != null)
         {
@@ -269,6 +238,50 @@ public class TutorialStep : MonoBehaviour
         m_ChatSequence = null;
         if (!m_KeepChatAtEnd) chats.HideAll();
         if (m_EndTrigger == EndTriggerType.MESSAGES_END) FinishStep();
+    }
+
+    /// <summary>The focus window of this step now: centre and size in screen pixels, the offset added.</summary>
+    public (Vector2 position, Vector2 size) FocusTarget()
+    {
+        var position = Vector2.Zero;
+        var size = Vector2.Zero;
+        switch (m_HighlightObjectType)
+        {
+            case ObjectHighlightType.RENDERER:
+                if (m_HighlightRenderer != null)
+                {
+                    var r = GetBoundsScreenRect(BoundsOf(m_HighlightRenderer));
+                    // The rectangle comes in top-down GUI coordinates with its maximum corner first; the overlay
+                    // places its focus by the centre in bottom-up screen coordinates.
+                    position = new Vector2(r.X - r.Width * 0.5f, Screen.Height - (r.Y - r.Height * 0.5f));
+                    size = new Vector2(r.Width, r.Height);
+                }
+                break;
+            case ObjectHighlightType.HABITAT:
+                if (GetHabitatHighlightObject(m_HighlightBuildingReference, m_HighlightObjectPath) is { } t)
+                {
+                    var bounds = BoundsOf(t);
+                    var r = GetBoundsScreenRect(bounds);
+                    if (Camera.Main is { } cam)
+                    {
+                        var p = cam.WorldToScreenPoint(bounds.Center);
+                        position = new Vector2(p.X, p.Y);
+                    }
+                    size = new Vector2(r.Width, r.Height);
+                }
+                break;
+            default:
+                if (m_HighlightObject != null)
+                {
+                    var sr = m_HighlightObject.ScreenRect;
+                    position = sr.Center;
+                    size = sr.Size;
+                }
+                break;
+        }
+        position += new Vector2(m_HighlightOffset.X, m_HighlightOffset.Y);
+        size += new Vector2(m_HighlightOffset.Width, m_HighlightOffset.Height);
+        return (position, size);
     }
 
     // ---- finish ----

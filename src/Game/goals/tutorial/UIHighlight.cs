@@ -45,6 +45,9 @@ public class UIHighlight : MonoBehaviour
     public InvertedMask? m_InvertedMask;
     public Image? m_Background;
 
+    /// <summary>Where the window should be now (null: it stays where it was put); followed while no focus flies.</summary>
+    public Func<(Vector2 position, Vector2 size)>? m_Track;
+
     private Sequence? m_FocusAnimation;
     private Sequence? m_AlphaAnimation;
 
@@ -53,7 +56,18 @@ public class UIHighlight : MonoBehaviour
 
     public void Show() => m_Content?.SetActive(true);
 
-    public void Hide() => m_Content?.SetActive(false);
+    public void Hide()
+    {
+        m_Track = null;
+        m_Content?.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_Track == null || m_FocusAnimation != null || !IsShown) return;
+        var (p, s) = m_Track();
+        SetFocus(p, s);
+    }
 
     /// <summary>The focus rectangle's centre and size in screen pixels.</summary>
     public Vector2 FocusPosition => m_MaskTransform != null ? new Vector2(m_MaskTransform.Position.X, m_MaskTransform.Position.Y) : Vector2.Zero;
@@ -98,7 +112,6 @@ public class UIHighlight : MonoBehaviour
         if (delay > 0f) yield return Wait.Seconds(delay);
         var fromP = FocusPosition;
         var fromS = FocusSize;
-        // Coming from off screen, fly in from the target's size rather than from a huge jump.
         float t = 0f;
         while (t < duration)
         {
