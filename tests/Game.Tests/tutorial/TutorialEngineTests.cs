@@ -424,6 +424,20 @@ public sealed class TutorialStepTests
     }
 
     [Fact]
+    public void ADriverNeverAskedAboutNotificationsSchedulesTheFirstOnesOnceWhenTheTutorialCompletes()
+    {
+        using var rig = new TutorialRig();
+        const string line = "GamePlayer: tutorial completed, scheduling the first notifications";
+        Assert.False(rig.Data.HasAskedForNotificationPermission);
+        Assert.False(rig.Host.Logged(line));
+        TutorialController.IsCompleted = true;
+        Assert.Equal(1, rig.Host.CountLogged(line));
+        // The subscription was dropped with the first completion.
+        TutorialController.IsCompleted = true;
+        Assert.Equal(1, rig.Host.CountLogged(line));
+    }
+
+    [Fact]
     public void ASideTutorialStoresItsAliasOnceWhenDone()
     {
         using var rig = new TutorialRig(tutorialFinished: true);

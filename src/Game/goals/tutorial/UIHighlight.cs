@@ -116,10 +116,13 @@ public class UIHighlight : MonoBehaviour
         while (t < duration)
         {
             float f = Eval(curve, t / duration);
+            // A tracked target may move while the window flies (a camera gliding to it).
+            if (m_Track != null) (position, size) = m_Track();
             SetFocus(Vector2.Lerp(fromP, position, f), Vector2.Lerp(fromS, size, f));
             yield return null;
             t += Time.DeltaTime;
         }
+        if (m_Track != null) (position, size) = m_Track();
         SetFocus(position, size);
         m_FocusAnimation = null;
         onFinished?.Invoke();
