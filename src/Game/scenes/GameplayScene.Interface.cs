@@ -391,6 +391,7 @@ public static partial class GameplayScene
         var toggle = plate.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = plate;
         toggle.Graphic = on;
+        toggle.OnValueChanged.AddListener(_ => AudioClipPlayer.Instance?.PlayClipByIndex(0));
         return toggle;
     }
 }
