@@ -30,7 +30,7 @@ public sealed record RaylibHostOptions
 /// by depth, then the interface (<see cref="DrawInterface"/>), with audio through raylib's device.
 /// Screen coordinates given to the engine have their origin at the bottom-left; raylib's at the top-left.
 /// </summary>
-public class RaylibHost : GameHost
+public partial class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly WorldRenderer _renderer;
