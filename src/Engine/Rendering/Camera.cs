@@ -77,8 +77,13 @@ public class Camera : Behaviour
         get
         {
             var cams = RenderRegistry.Current.Cameras;
-            foreach (var c in cams) if (c.CompareTag("MainCamera")) return c;
-            return cams.Count == 0 ? null : RenderRegistry.Current.CamerasByDepth()[0];
+            Camera? lowest = null;
+            foreach (var c in cams)
+            {
+                if (c.CompareTag("MainCamera")) return c;
+                if (lowest == null || c.Depth < lowest.Depth) lowest = c;
+            }
+            return lowest;
         }
     }
 

@@ -21,12 +21,23 @@ public sealed class RenderRegistry : IEngineSystem
     /// <summary>The registry of the current context.</summary>
     public static RenderRegistry Current => EngineContext.Current.GetSystem<RenderRegistry>();
 
-    /// <summary>Cameras ordered by depth (lowest first; equal depths keep their order of enabling).</summary>
-    public List<Camera> CamerasByDepth()
+    private readonly List<Camera> _byDepth = new();
+
+    /// <summary>
+    /// Cameras ordered by depth (lowest first; equal depths keep their order of enabling). The list is
+    /// reused: read it before asking again.
+    /// </summary>
+    public IReadOnlyList<Camera> CamerasByDepth()
     {
-        var list = new List<Camera>(Cameras);
-        // A stable sort: List.Sort is not.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _byDepth.Clear();
+        // Insertion sort: stable, and there are only a few cameras.
+        foreach (var c in Cameras)
+        {
+            int i = _byDepth.Count;
+            while (i > 0 && _byDepth[i - 1].Depth > c.Depth) i--;
+            _byDepth.Insert(i, c);
+        }
+        return _byDepth;
     }
 
     /// <summary>The first enabled directional light, if any.</summary>
