@@ -22,6 +22,11 @@ public static class GameApp
             error.WriteLine(e.Message);
             return AppCommandLine.UsageError;
         }
+        catch (WindowUnavailableException e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private sealed class StartupException(string message) : Exception(message);

@@ -43,6 +43,9 @@ public partial class RaylibHost : GameHost
     public RaylibHost(RaylibHostOptions? options = null) : base(TimeProvider.System)
     {
         _options = options ?? new RaylibHostOptions();
+        // raylib cannot recover from a window system that is not there; say so before asking it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         if (_options.DataPath != null) Context.App.DataPath = _options.DataPath;
         // Looking fonts up spawns fontconfig; do it while the window and its GL context come up.
         var fonts = Task.Run(FontLibrary.Discover);
@@ -56,7 +59,7 @@ public partial class RaylibHost : GameHost
         var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
         var known = _options.Size ?? (saved != null ? (saved.Width, saved.Height) : null);
         RL.InitWindow(known?.width ?? 540, known?.height ?? 960, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (is there a display with OpenGL 3.3?)");
         RL.SetExitKey(KeyboardKey.Null); // Esc is the device back key, not quit.
         RL.SetTargetFPS(_options.TargetFps);
         RL.SetWindowMinSize(240, 320);
@@ -259,3 +262,6 @@ public partial class RaylibHost : GameHost
         RL.CloseWindow();
     }
 }
+
+/// <summary>The window cannot be opened here (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
