@@ -220,7 +220,7 @@ public partial class RaylibHost : GameHost
     /// Draws the interface over the world: called every frame after the world and before the frame is shown,
     /// in raylib's screen space (origin top-left). The default raises <see cref="InterfaceDrawing"/>.
     /// </summary>
-    protected virtual void DrawInterface() => InterfaceDrawing?.Invoke(this);
+    protected virtual void DrawInterface() { Ui.UiRenderer.Draw(this); InterfaceDrawing?.Invoke(this); }
 
     private void TakeScreenshots()
     {
