@@ -29,8 +29,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public GpuCache Gpu { get; } = new();
 
-    /// <summary>Draw calls issued in the last frame (meshes, instanced batches and quad batches).</summary>
+    /// <summary>Mesh draw calls issued in the last frame (single meshes and instanced batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh renderers skipped in the last frame because a camera could not see them (summed over cameras).</summary>
+    public int Culled { get; private set; }
 
     private readonly record struct Blended(float Order, float Depth, Component Item);
 
@@ -52,6 +55,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         Gpu.Frame++;
         DrawCalls = 0;
+        Culled = 0;
         var reg = ctx.FindSystem<RenderRegistry>();
         if (reg == null || reg.Cameras.Count == 0)
         {
@@ -135,11 +139,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _batchOrder.Clear();
         _blended.Clear();
         var camInverse = cam.WorldToCameraMatrix;
+        float aspect = cam.Aspect;
         foreach (var r in reg.Meshes)
         {
             if (!r.VisibleTo(cam)) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || mesh.TriangleCount == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var (centre, radius) = MeshRenderer.BoundingSphere(mesh, world);
+            if (!cam.SeesSphere(camInverse, aspect, centre, radius)) { Culled++; continue; }
             var mat = r.Material ?? _defaultMaterial;
             if (mat.Queue == RenderQueue.Transparent)
             {
@@ -149,7 +157,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var l)) _batches[key] = l = new List<Matrix4x4>();
             if (l.Count == 0) _batchOrder.Add(key);
-            l.Add(r.Transform.LocalToWorldMatrix * FlipZ);
+            l.Add(world * FlipZ);
         }
         foreach (var key in _batchOrder)
         {

@@ -132,6 +132,16 @@ public class MeshRenderer : Renderer, IAnimatedColor
         }
     }
 
+    /// <summary>A sphere around the drawn mesh in world space, for a world matrix worked out by the caller.</summary>
+    public static (Vector3 centre, float radius) BoundingSphere(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        var b = mesh.Bounds;
+        var centre = Vector3.Transform(b.Center, localToWorld);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).LengthSquared(),
+            MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(), new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
+        return (centre, b.Extents.Length() * scale);
+    }
+
     /// <summary>Adds a mesh filter and renderer to an object in one go.</summary>
     public static MeshRenderer Attach(GameObject go, Mesh mesh, Material material)
     {
