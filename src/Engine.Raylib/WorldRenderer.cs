@@ -130,7 +130,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var c = light != null ? light.Color * light.Intensity : new EColor(0.8f, 0.8f, 0.8f);
         var a = reg.AmbientLight;
-        _lit.SetLight(Gl(Vector3.Normalize(dir)), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B));
+        _lightDirection = Vector3.Normalize(dir);
+        _lightColor = new Vector3(c.R, c.G, c.B);
+        _ambient = new Vector3(a.R, a.G, a.B);
+        _lit.SetLight(Gl(_lightDirection), _lightColor, _ambient);
+    }
+
+    private Vector3 _lightDirection, _lightColor, _ambient;
+
+    /// <summary>The scene's light on a flat surface facing <paramref name="normal"/>, as a colour multiplier.</summary>
+    private EColor LightOn(Vector3 normal)
+    {
+        float d = MathF.Max(0f, Vector3.Dot(Vec.NormalizedOrZero(normal), -_lightDirection));
+        var l = _ambient + _lightColor * (0.8f * d + 0.1f);
+        return new EColor(MathF.Min(1f, l.X), MathF.Min(1f, l.Y), MathF.Min(1f, l.Z));
     }
 
     private void DrawOpaque(Camera cam, RenderRegistry reg)
@@ -284,7 +297,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var max = new Vector2(uv.XMax, 1f - uv.YMax);
         if (sr.FlipX) (min.X, max.X) = (max.X, min.X);
         if (sr.FlipY) (min.Y, max.Y) = (max.Y, min.Y);
-        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, sr.Color);
+        // A sprite faces -Z of its object (or the camera); lit ones take the light on that face.
+        var color = sr.Lit ? sr.Color * LightOn(Vector3.Cross(up, right)).WithAlpha(1f) : sr.Color;
+        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, color);
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 camRight, Vector3 camUp)

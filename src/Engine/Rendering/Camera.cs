@@ -4,6 +4,7 @@ namespace Menagerie.Engine;
 
 public enum CameraClearFlags
 {
+    /// <summary>There are no sky boxes here: clears with the background colour, like <see cref="SolidColor"/>.</summary>
     Skybox = 1,
     SolidColor = 2,
     /// <summary>Keeps the colour of the cameras drawn before, clears depth only.</summary>
