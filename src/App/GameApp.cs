@@ -120,6 +120,23 @@ public static class GameApp
             Size = options.Window, Fullscreen = options.Fullscreen, RememberSize = false,
             TargetFps = 0, VSync = false, FixedFrameTime = 1f / 60f,
         });
+        var first = Prepare(host, options, log);
+        var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
+        var failures = Smoke(host, scenes, dir, (path) => host.RequestScreenshot(path), output);
+        foreach (var f in failures) error.WriteLine("smoke: " + f);
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Frames each scene is run before its screenshot: about two seconds at 60 per second.</summary>
+    internal const int SmokeFrames = 120;
+
+    /// <summary>
+    /// Loads each scene in turn, runs it, asks for a screenshot <c>dir/&lt;scene&gt;.png</c> before the last
+    /// frame, and lists the scenes in <c>dir/scenes.txt</c>. Returns one line per failing scene: it threw,
+    /// logged an exception, wrote no screenshot, or quit the game.
+    /// </summary>
+    internal static List<string> Smoke(GameHost host, IReadOnlyList<SceneDefinition> scenes, string dir, Action<string> screenshot, TextWriter output)
+    {
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
         Debug.AddSink(counter);
@@ -127,8 +144,6 @@ public static class GameApp
         var names = new List<string>();
         try
         {
-            var first = Prepare(host, options, log);
-            var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
             foreach (var def in scenes)
             {
                 names.Add(def.Name);
@@ -138,8 +153,8 @@ public static class GameApp
                 try
                 {
                     host.Context.Scenes.LoadNow(def);
-                    for (int i = 0; i < 120 && host.Running; i++) host.RunFrame(1f / 60f);
-                    host.RequestScreenshot(shot);
+                    for (int i = 0; i < SmokeFrames && host.Running; i++) host.RunFrame(1f / 60f);
+                    screenshot(shot);
                     host.RunFrame(1f / 60f);
                 }
                 catch (Exception e)
@@ -158,8 +173,7 @@ public static class GameApp
         {
             Debug.RemoveSink(counter);
         }
-        foreach (var f in failures) error.WriteLine("smoke: " + f);
-        return failures.Count == 0 ? 0 : 1;
+        return failures;
     }
 
     internal static string SafeFileName(string name)
