@@ -113,8 +113,9 @@ public sealed class UiRenderer
             RL.EndScissorMode();
             return;
         }
-        int x0 = (int)MathF.Floor(rect.XMin), x1 = (int)MathF.Ceiling(rect.XMax);
-        int yTop = (int)MathF.Floor(_screenH - rect.YMax), yBottom = (int)MathF.Ceiling(_screenH - rect.YMin);
+        // Edges round to the nearest pixel, so neighbouring pieces (around a hole) meet without overlap.
+        int x0 = (int)MathF.Round(rect.XMin), x1 = (int)MathF.Round(rect.XMax);
+        int yTop = (int)MathF.Round(_screenH - rect.YMax), yBottom = (int)MathF.Round(_screenH - rect.YMin);
         RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
     }
 
