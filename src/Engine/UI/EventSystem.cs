@@ -346,7 +346,8 @@ public sealed class EventSystem : Behaviour
             p.PointerPress = null;
             p.RawPointerPress = null;
         }
-        if (p.Delta != Vector2.Zero || p.Dragging) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+        // Drag events only for frames in which the pointer moved (a resting finger sends none).
+        if (p.Dragging && p.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
     }
 
     private void Release(PointerEventData p, Vector2 pos)

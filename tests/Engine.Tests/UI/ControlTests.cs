@@ -222,4 +222,38 @@ public class ControlTests
         host.Tap(Inside);
         Assert.Equal(2, f.Clicks);
     }
+
+    private sealed class DragRecorder : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+    {
+        public List<string> Events = new();
+        public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
+        public void OnDrag(PointerEventData e) => Events.Add($"drag {e.Position.X}");
+        public void OnEndDrag(PointerEventData e) => Events.Add("end");
+        public void OnDrop(PointerEventData e) => Events.Add("drop");
+    }
+
+    [Fact]
+    public void DragEventsFollowTheMovingFingerOnlyAndEndOnRelease()
+    {
+        using var host = UiFixture.Host();
+        DragRecorder rec = null!;
+        UiFixture.Build(() =>
+        {
+            var c = UIBuilder.CreateCanvas("C");
+            rec = UiFixture.At(c.Transform, "Draggable", 0, 0, 500, 500).GameObject.AddComponent<DragRecorder>();
+            return c;
+        });
+        UiFixture.Settle(host);
+        host.PointerDown(new Vector2(100, 100));
+        host.Step();
+        host.PointerMove(new Vector2(105, 100)); // under the threshold: nothing yet
+        host.Step();
+        host.PointerMove(new Vector2(140, 100));
+        host.Step(4); // the finger rests for three more frames
+        host.PointerMove(new Vector2(160, 100));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(["begin", "drag 140", "drag 160", "drop", "end"], rec.Events);
+    }
 }
