@@ -192,8 +192,13 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Whether the first touch (or the mouse) is over an interface element that takes raycasts.</summary>
-    public bool IsPointerOverGameObject() => IsPointerOverGameObject(0);
+    /// <summary>Whether the first touch (whatever its finger id), or else the mouse, is over an interface element that takes raycasts.</summary>
+    public bool IsPointerOverGameObject()
+    {
+        var input = EngineContext.Current.Input;
+        if (input.Touches.Count > 0) return UISystem.Current.IsOverInterface(input.Touches[0].Position);
+        return input.MousePresent && UISystem.Current.IsOverInterface(input.MousePosition);
+    }
 
     /// <summary>
     /// Whether a finger is over an interface element that takes raycasts; -1 asks about the mouse whether
