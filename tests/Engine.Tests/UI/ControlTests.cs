@@ -44,6 +44,9 @@ public class ControlTests
         host.PointerDown(Inside);
         host.Step();
         Assert.Equal(SelectionState.Pressed, f.Button.CurrentSelectionState);
+        // The tint fades towards the pressed colour over a tenth of a second.
+        Assert.InRange(f.Face.TintColor.R, ColorBlock.Default.PressedColor.R + 0.01f, 0.99f);
+        host.Step(6);
         Assert.Equal(ColorBlock.Default.PressedColor, f.Face.TintColor);
         Assert.Equal(0, f.Clicks);
 
@@ -86,6 +89,7 @@ public class ControlTests
         host.Step();
         f.Button.Interactable = false;
         Assert.Equal(SelectionState.Disabled, f.Button.CurrentSelectionState);
+        host.Step(6);
         Assert.Equal(ColorBlock.Default.DisabledColor, f.Face.TintColor);
         Assert.Null(EventSystem.Current!.CurrentSelectedGameObject);
         host.PointerUp();
