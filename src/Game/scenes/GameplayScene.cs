@@ -29,8 +29,7 @@ public static partial class GameplayScene
         TutorialGate.TutorialInScene = false;
         BuildDriver();
         BuildGround();
-        var ui = BuildInterface(camera);
-        _ = ui;
+        BuildInterface(camera);
     }
 
     private static Camera BuildCamera()
