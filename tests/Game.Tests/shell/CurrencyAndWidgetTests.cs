@@ -264,6 +264,31 @@ public sealed class CurrencyAndWidgetTests
     }
 
     [Fact]
+    public void ALongLabelShrinksToItsWidthAndAShortOneGrowsBack()
+    {
+        using var f = new ShellFixture();
+        var label = f.Build(() =>
+        {
+            var canvas = UIBuilder.CreateCanvas("Zoo");
+            var t = UIBuilder.CreateText("Label", canvas.Transform, "Play", 48, Color.White);
+            t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            var fit = t.GameObject.AddComponent<ShrinkToWidth>();
+            fit.m_MaxWidth = 200;
+            fit.m_MaxSize = 48;
+            return t;
+        });
+        f.Host.Step();
+        Assert.Equal(48, label.FontSize);
+        label.Value = "Configurações do zoológico";
+        f.Host.Step();
+        Assert.True(label.FontSize < 48);
+        Assert.True(label.PreferredWidth <= 200 || label.FontSize == 22);
+        label.Value = "Jogar";
+        f.Host.Step();
+        Assert.Equal(48, label.FontSize);
+    }
+
+    [Fact]
     public void RotationComponentsTurnAboutTheVerticalAxis()
     {
         using var f = new ShellFixture();
