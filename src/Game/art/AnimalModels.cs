@@ -26,6 +26,8 @@ public static class AnimalModels
     private static Mesh? s_Shadow, s_GlowRing;
     private static Material? s_ShadowMaterial;
 
+    internal static void Clear() { lock (s_Lock) s_Meshes.Clear(); }
+
     /// <summary>Figures built so far (each kind, level and rarity once).</summary>
     public static int MeshesBuilt { get { lock (s_Lock) return s_Meshes.Count; } }
 

@@ -98,15 +98,8 @@ public static class ArtLibrary
         var sounds = Sounds.Paths.ToList();
         int total = kinds.Count + ArtPaths.Prepared.Count + sounds.Count + 1;
         int done = 0;
-        foreach (var (kind, rarity) in kinds)
-        {
-            for (int level = 0; level <= AnimalModels.MaxLevel; level++)
-            {
-                AnimalModels.Mesh(kind, level, rarity);
-                Icons.Get(kind, level, rarity);
-            }
-            yield return ++done / (float)total;
-        }
+        // Icons are the slow part: worker threads read or render them while the steps below run.
+        var icons = Icons.PrepareAsync(kinds.SelectMany(k => Enumerable.Range(0, AnimalModels.MaxLevel + 1).Select(l => (k.kind, l, k.rarity))));
         foreach (var make in ArtPaths.Prepared)
         {
             make();
@@ -119,8 +112,28 @@ public static class ArtLibrary
             Sounds.Get(s);
             yield return ++done / (float)total;
         }
+        while (!icons.IsCompleted) yield return done / (float)total;
+        if (icons.Exception is { } failed) Debug.LogError($"Preparing the icons failed: {failed.GetBaseException().Message}");
+        foreach (var (kind, rarity) in kinds)
+        {
+            for (int level = 0; level <= AnimalModels.MaxLevel; level++)
+            {
+                AnimalModels.Mesh(kind, level, rarity);
+                Icons.Get(kind, level, rarity);
+            }
+            yield return ++done / (float)total;
+        }
         var ms = Clock.Provider.GetElapsedTime(start).TotalMilliseconds;
         Debug.Log($"Art ready in {ms:0} ms: {kinds.Count} kinds, {Icons.Rendered - iconsBefore} icons rendered, {Icons.FromCache - cachedBefore} from the cache, {MeshCache.Count + AnimalModels.MeshesBuilt} meshes");
+    }
+
+    /// <summary>Forgets every mesh, icon and sound made in this process (the data-folder cache stays): a fresh start, for measurements.</summary>
+    internal static void ForgetAll()
+    {
+        MeshCache.Clear();
+        AnimalModels.Clear();
+        Icons.ForgetLoaded();
+        Sounds.Clear();
     }
 
     /// <summary>Runs the whole warm-up at once (tests, benchmarks, tools).</summary>
@@ -151,6 +164,7 @@ public sealed class ArtWarmup : Behaviour
         long start = Clock.Provider.GetTimestamp();
         do
         {
+            float before = Progress;
             if (!_steps.MoveNext())
             {
                 Done = true;
@@ -159,6 +173,8 @@ public sealed class ArtWarmup : Behaviour
                 return;
             }
             Progress = _steps.Current;
+            // No progress means the step waits for the worker threads: give the frame back.
+            if (Progress <= before) return;
         } while (Clock.Provider.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds);
     }
 }

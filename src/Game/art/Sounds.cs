@@ -46,6 +46,8 @@ public static class Sounds
     private static readonly Dictionary<string, AudioClip> s_Cache = new(StringComparer.Ordinal);
     private static readonly Lock s_Lock = new();
 
+    internal static void Clear() { lock (s_Lock) s_Cache.Clear(); }
+
     /// <summary>The clip of a path (made on first use), or null when the path is not a sound of ours.</summary>
     public static AudioClip? Get(string path)
     {

@@ -376,3 +376,31 @@ public class SoundArtTests
         return n;
     }
 }
+
+public class WarmUpTests
+{
+    [Fact]
+    public void TheWarmUpRunsAcrossFramesAndLeavesEveryIconReady()
+    {
+        using var f = new ArtFixture();
+        ArtLibrary.ForgetAll();
+        var go = new GameObject("Loader");
+        var warm = go.AddComponent<ArtWarmup>();
+        float last = 0f;
+        bool finished = false;
+        warm.Finished += () => finished = true;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            Assert.True(warm.Progress >= last, "progress went back");
+            last = warm.Progress;
+            return warm.Done;
+        }, 120f));
+        Assert.True(finished);
+        Assert.Equal(1f, warm.Progress);
+        Assert.True(f.Host.Logged("Art ready in"));
+        int rendered = Icons.Rendered;
+        foreach (var (kind, rarity) in ArtLibrary.Kinds())
+            for (int l = 0; l <= AnimalModels.MaxLevel; l++) Icons.Get(kind, l, rarity);
+        Assert.Equal(rendered, Icons.Rendered);
+    }
+}
