@@ -99,6 +99,7 @@ public static class ArtLibrary
         int total = kinds.Count + ArtPaths.Prepared.Count + sounds.Count + 1;
         int done = 0;
         // Icons are the slow part: worker threads read or render them while the steps below run.
+        var sounding = Sounds.PrepareAsync();
         var icons = Icons.PrepareAsync(kinds.SelectMany(k => Enumerable.Range(0, AnimalModels.MaxLevel + 1).Select(l => (k.kind, l, k.rarity))));
         foreach (var make in ArtPaths.Prepared)
         {
@@ -107,6 +108,8 @@ public static class ArtLibrary
         }
         foreach (var path in UiSkin.Paths) UiSkin.Get(path);
         yield return ++done / (float)total;
+        while (!sounding.IsCompleted) yield return done / (float)total;
+        if (sounding.Exception is { } soundFailed) Debug.LogError($"Making the sounds failed: {soundFailed.GetBaseException().Message}");
         foreach (var s in sounds)
         {
             Sounds.Get(s);

@@ -394,7 +394,9 @@ public class WarmUpTests
             Assert.True(warm.Progress >= last, "progress went back");
             last = warm.Progress;
             return warm.Done;
-        }, 120f));
+        }, maxSeconds: 1e6f)); // frames are game time; the workers run in real time
+        // Waiting for the workers gives frames back: the loader took more than one frame.
+        Assert.True(f.Host.Context.Time.FrameCount > 1);
         Assert.True(finished);
         Assert.Equal(1f, warm.Progress);
         Assert.True(f.Host.Logged("Art ready in"));
