@@ -125,7 +125,7 @@ public static class AnimalBuilder
         }
 
         Markings(k, l, body, rnd);
-        Tail(k, l, body + V(0, l.BodyH * 0.25f, -l.BodyL * 0.92f), V(0, 0.35f, -1f));
+        Tail(k, l, body + V(0, l.BodyH * 0.25f, -l.BodyL * 0.92f), V(0, -0.3f, -1f));
 
         var neckPoint = low ? head + V(0, -l.HeadSize * 0.1f, -l.HeadSize * 0.75f) : Vector3.Lerp(neckBase, head, longNeck ? 0.78f : 0.45f);
         return new Anchors
@@ -387,7 +387,7 @@ public static class AnimalBuilder
                 for (int i = 0; i < 7; i++)
                 {
                     float t = i / 6f;
-                    var p = root + dir * len * t + V(0, len * 0.25f * t * t, 0);
+                    var p = root + dir * len * t + V(0, len * 0.2f * t * t, 0);
                     k.Ball(p, 0.07f - 0.015f * t, i % 2 == 0 ? l.Main : l.Accent, low: true);
                 }
                 break;
