@@ -25,6 +25,7 @@ public class EconomyBenchmarks
     private DateTime _yearLater;
     private string _startStamp = "";
     private readonly List<AreaBuilding> _habitats = new();
+    internal AreaBuilding First => _habitats[0];
 
     [GlobalSetup]
     public void Setup()

@@ -39,8 +39,8 @@ public static class AppCommandLine
             var v = r.GetValueOrDefault<string>();
             if (v != null && ParseSize(v) == null) r.AddError($"--window wants WIDTHxHEIGHT (e.g. 720x1280), not '{v}'");
         });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is <= 0f) r.AddError("--seconds must be positive"); });
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is <= 0) r.AddError("--frames must be positive"); });
+        seconds.Validators.Add(r => { if (Value<float?>(r) is <= 0f) r.AddError("--seconds must be positive"); });
+        frames.Validators.Add(r => { if (Value<long?>(r) is <= 0) r.AddError("--frames must be positive"); });
 
         var root = new RootCommand("Comet Menagerie: an idle zoo in space.")
         {
@@ -59,6 +59,13 @@ public static class AppCommandLine
             Scene = r.GetValue(scene),
         };
         return root;
+    }
+
+    // A value that did not parse is already reported; the range check has nothing to add then.
+    private static T? Value<T>(System.CommandLine.Parsing.OptionResult r)
+    {
+        try { return r.GetValueOrDefault<T>(); }
+        catch (InvalidOperationException) { return default; }
     }
 
     /// <summary>
@@ -100,14 +107,14 @@ public static class AppCommandLine
     /// <summary>A culture for a language given by English name ("Portuguese") or code ("pt", "pt-BR").</summary>
     public static CultureInfo? FindCulture(string language)
     {
-        try
-        {
-            var byCode = CultureInfo.GetCultureInfo(language);
-            if (!string.IsNullOrEmpty(byCode.Name) && byCode.EnglishName.IndexOf("Unknown", StringComparison.Ordinal) < 0) return byCode;
-        }
-        catch (CultureNotFoundException) { }
+        var name = language.Trim();
+        if (name.Length == 0) return null;
         foreach (var c in CultureInfo.GetCultures(CultureTypes.NeutralCultures))
-            if (string.Equals(c.EnglishName, language, StringComparison.OrdinalIgnoreCase) || string.Equals(c.NativeName, language, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(c.EnglishName, name, StringComparison.OrdinalIgnoreCase) || string.Equals(c.NativeName, name, StringComparison.OrdinalIgnoreCase))
+                return c;
+        // A code counts only when it names a culture the system knows (ICU makes up cultures for any name).
+        foreach (var c in CultureInfo.GetCultures(CultureTypes.AllCultures))
+            if (c.Name.Length > 0 && string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase))
                 return c;
         return null;
     }

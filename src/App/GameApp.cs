@@ -38,6 +38,7 @@ public static class GameApp
             ctx.App.SystemCulture = culture;
         }
         Debug.Log($"Comet Menagerie {ctx.App.Version} starting; data in {ctx.App.DataPath}; language {ctx.App.SystemLanguage}");
+        ctx.App.Quitting += () => Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Comet Menagerie quitting after {ctx.Time.FrameCount} frames and {ctx.Time.Time:0.###} s of game time"));
         GameScenes.RegisterAll(ctx.Scenes);
         if (ctx.Scenes.BuildList.Count == 0) throw new StartupException("No scenes are registered");
         if (options.Scene == null) return ctx.Scenes.BuildList[0];

@@ -26,6 +26,12 @@ internal sealed unsafe class AudioOut : IDisposable
     public AudioOut(bool enabled)
     {
         if (!enabled) return;
+        if (OperatingSystem.IsLinux() && !LinuxHasSoundOutput())
+        {
+            // Probing ALSA with no device prints a screenful of library errors; ask nothing and say it once.
+            Debug.Log("Audio: no output device; sound is off.");
+            return;
+        }
         // raylib's own warning would be a second line for the same fact.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
@@ -35,6 +41,23 @@ internal sealed unsafe class AudioOut : IDisposable
     }
 
     public bool Enabled => _enabled;
+
+    /// <summary>A sound server socket or an ALSA playback device exists.</summary>
+    private static bool LinuxHasSoundOutput()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private Sound? SoundOf(AudioClip clip)
     {

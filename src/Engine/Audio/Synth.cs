@@ -12,6 +12,8 @@ public enum Waveform
 /// <summary>An attack-decay-sustain-release envelope in seconds (sustain is a level 0..1).</summary>
 public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0.05f, float Sustain = 0.7f, float Release = 0.08f)
 {
+    /// <summary>A short attack, a little decay to 0.7, a short release. (Note: <c>new Envelope()</c> is all zeros, silence.)</summary>
+    public static Envelope Default => new(0.005f, 0.05f, 0.7f, 0.08f);
     public static Envelope Pluck => new(0.002f, 0.12f, 0.0f, 0.05f);
     public static Envelope Soft => new(0.04f, 0.1f, 0.8f, 0.2f);
     public static Envelope Flat => new(0.002f, 0f, 1f, 0.01f);
@@ -42,7 +44,7 @@ public static class Synth
     /// <summary>A tone gliding from one frequency to another (exponentially, as pitch is heard).</summary>
     public static AudioClip Sweep(string name, float from, float to, float duration, Waveform wave = Waveform.Sine, float volume = 0.5f, Envelope? envelope = null, int seed = 1)
     {
-        var env = envelope ?? new Envelope();
+        var env = envelope ?? Envelope.Default;
         int n = Math.Max(1, (int)(duration * SampleRate));
         var data = new float[n];
         var rnd = new RandomSource(seed);
@@ -74,7 +76,7 @@ public static class Synth
     /// <summary>White noise through an envelope (whooshes, splashes, brushes).</summary>
     public static AudioClip Noise(string name, float duration, float volume = 0.3f, Envelope? envelope = null, int seed = 1, float smoothing = 0f)
     {
-        var env = envelope ?? new Envelope();
+        var env = envelope ?? Envelope.Default;
         int n = Math.Max(1, (int)(duration * SampleRate));
         var data = new float[n];
         var rnd = new RandomSource(seed);

@@ -39,6 +39,7 @@ public static class JsonRecord
     /// <summary>Reads the keys present in <paramref name="json"/> into an existing object; absent keys keep their values.</summary>
     public static void FromJsonOverwrite(string json, object target)
     {
+        if (string.IsNullOrWhiteSpace(json)) throw new JsonException("the text is empty");
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         Populate(doc.RootElement, target, s_Compact);
     }

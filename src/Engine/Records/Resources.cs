@@ -57,9 +57,18 @@ public sealed class ResourceStore
         {
             var file = ContentFile(path + ".json");
             if (!File.Exists(file)) return null;
-            var asset = (Asset)LoadJsonFile(file, type);
+            // The asset is registered before its fields are read, so assets that refer to each other
+            // (a continent lists its animals, each animal names its continent) resolve to one object each.
+            var asset = (Asset)(Activator.CreateInstance(type)
+                ?? throw new ContentException($"{file}: cannot make a {type.Name}"));
             asset.Name = Path.GetFileName(path);
             Register(path, asset);
+            try { PopulateFromFile(file, asset); }
+            catch
+            {
+                _objects.Remove(path);
+                throw;
+            }
             asset.OnLoaded();
             return asset;
         }
@@ -107,6 +116,22 @@ public sealed class ResourceStore
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
             throw new ContentException($"{file}: not valid {type.Name} JSON ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Reads a JSON file into an existing record, failing with one message that names the file and the problem.</summary>
+    public static void PopulateFromFile(string file, object target)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{file}: cannot be read ({e.Message})", e);
+        }
+        try { JsonRecord.FromJsonOverwrite(text, target); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            throw new ContentException($"{file}: not valid {target.GetType().Name} JSON ({e.Message})", e);
         }
     }
 

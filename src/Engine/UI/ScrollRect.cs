@@ -64,7 +64,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (e.Button != PointerButton.Left || !Live || Content == null) return;
         UpdateBounds();
-        _pointerStartLocal = ViewRect.ScreenToLocal(e.Position);
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        _pointerStartLocal = ViewRect.ScreenToLocal(e.PressPosition);
         _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
     }

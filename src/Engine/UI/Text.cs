@@ -76,16 +76,13 @@ public sealed class Text : Graphic
         {
             int mid = (lo + hi) / 2;
             var r = TextLayout.Layout(_text, Settings(mid, box, true) with { Vertical = VerticalWrapMode.Overflow }, metrics);
-            bool fits = r.Size.Y <= box.Y + 0.5f && (_hOverflow == HorizontalWrapMode.Wrap || r.Size.X <= box.X + 0.5f) && !WordsBroken(r, box);
+            bool fits = r.Size.Y <= box.Y + 0.5f && (_hOverflow == HorizontalWrapMode.Wrap || r.Size.X <= box.X + 0.5f) && !r.BrokeWords;
             if (fits) { best = r; lo = mid + 1; }
             else hi = mid - 1;
         }
         int size = best?.FontSize is float f ? (int)f : Math.Min(_minSize, _maxSize);
         return TextLayout.Layout(_text, Settings(size, box, true), metrics);
     }
-
-    // A fit that had to split a word inside is not a fit while a smaller size remains.
-    private static bool WordsBroken(TextLayoutResult r, Vector2 box) => r.Size.X > box.X + 0.5f;
 
     /// <summary>Width of the text on one line per paragraph.</summary>
     public override float PreferredWidth =>

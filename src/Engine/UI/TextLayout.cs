@@ -80,6 +80,8 @@ public sealed class TextLayoutResult
     public Vector2 Size;
     /// <summary>Whether lines were dropped because the box was too short.</summary>
     public bool Truncated;
+    /// <summary>Whether a word had to be split because it was wider than the line.</summary>
+    public bool BrokeWords;
     public float FontSize;
 }
 
@@ -170,6 +172,7 @@ public static class TextLayout
             if (wrap && w > s.Width + 0.01f)
             {
                 // A word longer than the line: break it by characters.
+                result.BrokeWords = true;
                 var word = p.Text;
                 int start = 0;
                 while (start < word.Length)

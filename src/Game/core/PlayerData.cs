@@ -263,15 +263,13 @@ public partial class PlayerData
     public static DateTime ReadPreciseTimeStamp(string? stamp)
     {
         if (string.IsNullOrEmpty(stamp)) return Clock.UtcNow;
-        const DateTimeStyles style = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
-        if (DateTime.TryParseExact(stamp, DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture, style, out var t)) return t;
-        if (DateTime.TryParseExact(stamp, DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.InvariantCulture, style, out t)) return t;
+        if (ParsedStamp.TryParse(stamp, DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture, out var t)) return t;
         ReportBadStamp(stamp);
         return Clock.UtcNow;
     }
 
-    /// <summary>Writes a time with <see cref="DATE_FORMAT_PRECISION_ISO_STRING"/> under the current culture (milliseconds kept).</summary>
-    public static string WritePreciseTimeStamp(DateTime time) => time.ToString(DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture);
+    /// <summary>Writes a time with <see cref="DATE_FORMAT_PRECISION_ISO_STRING"/> in the invariant culture (milliseconds kept), so it reads on any device.</summary>
+    public static string WritePreciseTimeStamp(DateTime time) => time.ToString(DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.InvariantCulture);
 
     private static void ReportBadStamp(string stamp)
     {

@@ -73,7 +73,8 @@ public partial class AreaBuilding
     public DateTime LastAccumulatedTime
     {
         get => m_LastAccumulatedParsed.TryGet(lastAccumulatedTime, PlayerData.DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture, out var t) ? t : Clock.UtcNow;
-        set => lastAccumulatedTime = m_LastAccumulatedParsed.Format(value, PlayerData.DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.CurrentCulture);
+        // Written culture-independently so a save moves between devices; read with the current culture first.
+        set => lastAccumulatedTime = m_LastAccumulatedParsed.Format(value, PlayerData.DATE_FORMAT_PRECISION_ISO_STRING, CultureInfo.InvariantCulture);
     }
 
     public DateTime PettingActiveUntil
@@ -220,6 +221,22 @@ public partial class AreaBuilding
         if (a is null) return 0f;
         float real = GenerationIntervalAt(a, config, now) / IncomeAt(a, config, data, now);
         return (float)(now - LastAccumulatedAt(now)).TotalSeconds / real;
+    }
+
+    /// <summary>
+    /// Whether at least one cycle is due, exactly as <c>TimeProgress ≥ 1</c>, but without evaluating the dirt
+    /// for habitats well inside their cycle: a tier pays at most full income, so the real interval is never
+    /// shorter than the bare one, and until 99 % of a bare cycle has passed nothing can be due.
+    /// </summary>
+    internal bool IsCycleDueAt(DateTime now, GameConfig config, PlayerData data)
+    {
+        var a = Animal;
+        if (a is null) return false;
+        float interval = GenerationIntervalAt(a, config, now);
+        float elapsed = (float)(now - LastAccumulatedAt(now)).TotalSeconds;
+        if (elapsed < interval * 0.99f) return false;
+        float real = interval / IncomeAt(a, config, data, now);
+        return elapsed / real >= 1f;
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public partial class GamePlayer
             m_ProductionConfig = EconomyContext.Config;
             m_ProductionData = data;
         }
-        due = slot.TimeProgressAt(m_ProductionNow, m_ProductionConfig, m_ProductionData) >= 1f;
+        due = slot.IsCycleDueAt(m_ProductionNow, m_ProductionConfig, m_ProductionData);
     }
 
     partial void AccumulateDueHabitat(BuildingReference reference, DateTime now) => data.AccumulateCoins(reference, now);
@@ -73,7 +73,7 @@ public partial class GamePlayer
             {
                 var b = buildings[i];
                 if (b.Animal is null) continue;
-                if (b.TimeProgressAt(now, config, record) >= 1f) record.AccumulateCoins(b, now, config);
+                if (b.IsCycleDueAt(now, config, record)) record.AccumulateCoins(b, now, config);
             }
         }
     }

@@ -27,6 +27,7 @@ internal struct ParsedStamp
         {
             m_Text = text;
             m_Parsed = TryParse(text, format, culture, out m_Value);
+            if (!m_Parsed) Menagerie.Engine.Debug.LogWarning($"The time stamp \"{text}\" cannot be read; it reads as now");
         }
         value = m_Value;
         return m_Parsed;
@@ -44,7 +45,17 @@ internal struct ParsedStamp
     public static bool TryParse(string text, string format, CultureInfo culture, out DateTime value)
     {
         const DateTimeStyles styles = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
-        return DateTime.TryParseExact(text, format, culture, styles, out value)
-            || DateTime.TryParseExact(text, format, CultureInfo.InvariantCulture, styles, out value);
+        bool local = DateTime.TryParseExact(text, format, culture, styles, out var inCulture);
+        bool invariant = DateTime.TryParseExact(text, format, CultureInfo.InvariantCulture, styles, out var inInvariant);
+        if (local && invariant && inCulture != inInvariant)
+        {
+            // The same digits mean other years in another calendar (Buddhist, Hijri, …): a saved time is
+            // close to now, a misread one centuries away.
+            var now = Menagerie.Engine.EngineContext.HasCurrent ? Menagerie.Engine.Clock.UtcNow : inInvariant;
+            value = (inCulture - now).Duration() < (inInvariant - now).Duration() ? inCulture : inInvariant;
+            return true;
+        }
+        value = local ? inCulture : inInvariant;
+        return local || invariant;
     }
 }

@@ -10,6 +10,12 @@ public sealed class Tuning : Asset
     protected internal override void OnLoaded() => loadedCalls++;
 }
 
+public sealed class Linked : Asset
+{
+    public int value;
+    public Linked? partner;
+}
+
 public sealed class ResourcesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -32,6 +38,17 @@ public sealed class ResourcesTests : IDisposable
         var file = Path.Combine(_content, "config", name + ".json");
         File.WriteAllText(file, text);
         return file;
+    }
+
+    [Fact]
+    public void AssetsThatReferToEachOtherByPathResolveToOneObjectEach()
+    {
+        Write("Left", """{"value": 1, "partner": "config/Right"}""");
+        Write("Right", """{"value": 2, "partner": "config/Left"}""");
+        var left = Resources.Load<Linked>("config/Left")!;
+        Assert.Equal(2, left.partner!.value);
+        Assert.Same(left, left.partner.partner);
+        Assert.Same(left.partner, Resources.Load<Linked>("config/Right"));
     }
 
     [Fact]

@@ -230,8 +230,11 @@ public sealed class InfinityCurrencyTests : IDisposable
             if (a <= 9999) { Assert.Equal(a.ToString("0", CultureInfo.InvariantCulture), text); return; }
             int end = text.Length;
             while (end > 0 && char.IsLetter(text[end - 1])) end--;
-            int house = InfinityCurrency.HouseOfSuffix(text[end..]);
-            Assert.True(house >= 1, text);
+            // Suffixes repeat letters ("gggg" is both the "gg" entry twice and "g" four times), so the
+            // power is taken from the amount and only checked against the suffix.
+            int house = (int)Math.Floor(Math.Log10(a) / 3 + 1e-12);
+            if (Math.Pow(1000, house) > a) house--;
+            Assert.Equal(InfinityCurrency.GetThousand(house), text[end..]);
             double shown = double.Parse(text[..end], CultureInfo.InvariantCulture) * Math.Pow(1000, house);
             Assert.InRange(shown / a, 0.995, 1.005);
         });

@@ -25,4 +25,31 @@ public class ConfigValidationTests
         var config = EconomyZoo.MakeConfig(EconomyZoo.TwoTiers, EconomyZoo.FlatGain, EconomyZoo.NoMergeBonus, EconomyZoo.TwoEntryUpgrade);
         Assert.Empty(config.EconomyTableProblems());
     }
+
+    [Fact]
+    public void TheShippedContentIsRejectedAtLoadWhenAGainTableIsTooShort()
+    {
+        using var host = new HeadlessHost();
+        var source = host.Context.Resources.ContentRoot;
+        var copy = Directory.CreateTempSubdirectory("menagerie-content-").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            var configFile = Path.Combine(copy, "config", "GameConfig.json");
+            var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(configFile))!;
+            var gain = config["m_CurrencyGainPerLevel"]!.AsArray();
+            while (gain.Count > 1) gain.RemoveAt(gain.Count - 1);
+            File.WriteAllText(configFile, config.ToJsonString());
+
+            host.Context.Resources.ContentRoot = copy;
+            var e = Assert.Throws<ContentException>(() => GameCatalogue.Current);
+            Assert.Contains("field 'm_CurrencyGainPerLevel': 1 entries", e.Message);
+        }
+        finally { Directory.Delete(copy, true); }
+    }
 }

@@ -168,5 +168,39 @@ public class HappinessTests
         Assert.Contains(HappinessBonus.BonusType.MINIGAME3, bonuses);
         for (int i = 1; i < 11; i++) Assert.True(p.m_HappinessBonus[i].Multiplier >= p.m_HappinessBonus[i - 1].Multiplier);
         Assert.Empty(p.Problems(5, 0.5f));
+        Menagerie.Platform.Localization.LocalizationManager.Reset();
+        foreach (var type in Enum.GetValues<HappinessType>())
+        {
+            var d = p.Description(type);
+            Assert.NotNull(d);
+            Assert.True(Menagerie.Platform.Localization.LocalizationManager.HasTerm(d!.m_Title.Term), d.m_Title.Term);
+            Assert.True(Menagerie.Platform.Localization.LocalizationManager.HasTerm(d.m_Description.Term), d.m_Description.Term);
+        }
+        Assert.True(Menagerie.Platform.Localization.LocalizationManager.HasTerm("PopUps/No areas to expand"));
+    }
+
+    [Fact]
+    public void ComponentsFollowTheirTriggersInTheScene()
+    {
+        using var zoo = new EconomyZoo(slotsPerArea: [3]);
+        var c = MakeController(zoo);
+        var t0 = zoo.Now;
+        zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Host.Step();                                         // start: every component once
+        Assert.Equal(5f, c.CleanessStars);
+        Assert.Equal(0.5f, c.ZooDiversityStars);
+
+        zoo.Player.AcquireAnimal(zoo.Animals[1], null);          // a new kind
+        Assert.Equal(1f, c.ZooDiversityStars);
+        zoo.Data.Upgrade(new BuildingReference(0, 0), zoo.Config);
+        Assert.Equal(0.5f, c.EvolutionStars);
+
+        // The cleanliness is looked at again once a minute: by then both habitats are below the threshold.
+        zoo.Host.RunFor(61f);
+        Assert.True(c.CleanessStars < 5f);
+        zoo.Slot(0, 0).Maintenance();
+        zoo.Slot(0, 1).Maintenance();
+        Assert.Equal(5f, c.CleanessStars);
+        Assert.Equal(c.Average, c.m_Average);
     }
 }

@@ -1,0 +1,476 @@
+using System.Globalization;
+using Menagerie.Engine;
+
+/// <summary>
+/// Owns the one player record for the life of the process: loads it when created, creates a new one on
+/// first play, and writes it back on a timer and whenever the game may be left (pause, quit, scene change,
+/// destruction) and after the events that change it most. Saves less than a second apart are refused.
+/// The files themselves (names, envelope, cipher, crash safety, recovery) are the <see cref="SaveStore"/>'s.
+/// </summary>
+public class PlayerDataHandler : MonoBehaviour
+{
+    private static PlayerDataHandler? s_Instance;
+    private static EngineContext? s_Context;
+
+    /// <summary>Minimum seconds of engine time between two saves.</summary>
+    public const int MIN_SECONDS_TO_SAVE = 1;
+    /// <summary>Preference key marking that this installation has created a save.</summary>
+    public const string HAS_SAVE = "hassave";
+    public const string SAVE_FILE_NAME = "/playerInfo.dat";
+    /// <summary>Resource path of the handler's template.</summary>
+    public const string TEMPLATE_PATH = "PlayerData";
+    /// <summary>Name of the handler's object in the scene.</summary>
+    public const string OBJECT_NAME = "Player Data";
+
+    /// <summary>Engine time (seconds since the start) of the last save; 0 at process start.</summary>
+    public static float LastSave;
+
+    [SerializeField] private PlayerData m_PlayerData = new();
+    [SerializeField] private GameConfig? m_Config;
+    [SerializeField] private float m_TimeToAutoSave = 120f;
+    private static float m_AutoSaveCounter;
+
+    // The first-play record as authored into the template, so a new record can be made again from it.
+    private string? _firstPlayRecord;
+    private SaveStore? _store;
+
+    /// <summary>A load or first-play creation has completed.</summary>
+    public static bool IsInitialized { get; set; }
+
+    /// <summary>The record was created in this process (no save existed).</summary>
+    public static bool FirstPlay { get; set; }
+
+    /// <summary>How the last load ended (for the interface and tests).</summary>
+    public static SaveLoadOutcome LastLoadOutcome { get; private set; }
+
+    // ---- access ----
+
+    /// <summary>The handler: the registered one, else one in the loaded scenes, else a copy of the template.</summary>
+    public static PlayerDataHandler Instance
+    {
+        get
+        {
+            EnsureProcessState();
+            if (HasInstance) return s_Instance!;
+            var found = FindFirstObjectOfType<PlayerDataHandler>();
+            if (found != null)
+            {
+                s_Instance = found;
+                return found;
+            }
+            if (!EngineContext.Current.Resources.IsRegistered(TEMPLATE_PATH)) RegisterTemplate();
+            var template = Resources.LoadRequired<Template>(TEMPLATE_PATH);
+            var go = Instantiate(template);
+            go.Name = OBJECT_NAME;
+            return go.GetComponent<PlayerDataHandler>()
+                   ?? throw new InvalidOperationException($"the template '{TEMPLATE_PATH}' makes no {nameof(PlayerDataHandler)}");
+        }
+    }
+
+    public static bool HasInstance => s_Instance != null && ReferenceEquals(s_Context, EngineContext.Current);
+
+    public static PlayerData Data => Instance.m_PlayerData;
+
+    public static bool CanSave => Time.RealtimeSinceStartup - LastSave > MIN_SECONDS_TO_SAVE;
+
+    public static string SaveFilePath => Application.PersistentDataPath + SAVE_FILE_NAME;
+
+    /// <summary>The configuration the handler refreshes prices from.</summary>
+    public GameConfig? Config => m_Config;
+
+    /// <summary>Seconds between automatic saves.</summary>
+    public float TimeToAutoSave { get => m_TimeToAutoSave; set => m_TimeToAutoSave = value; }
+
+    internal SaveStore Store => _store ??= new SaveStore(Application.PersistentDataPath, SavePassPhrase.Resolve(Application.PersistentDataPath), Clock.Provider);
+
+    private SaveStoreWriter? _writer;
+    private SaveStoreWriter Writer => _writer ??= new SaveStoreWriter(Store);
+
+    /// <summary>
+    /// Registers the handler's template under "PlayerData": the configuration, the first-play record and the
+    /// auto-save interval authored into it. Without arguments the configuration is the catalogue's.
+    /// </summary>
+    public static Template RegisterTemplate(GameConfig? config = null, Func<PlayerData>? firstPlayRecord = null, float timeToAutoSave = 120f)
+    {
+        var template = new Template(TEMPLATE_PATH, go =>
+        {
+            var h = go.AddComponent<PlayerDataHandler>();
+            h.m_Config = config ?? GameCatalogue.Current.Config;
+            h.m_PlayerData = firstPlayRecord?.Invoke() ?? new PlayerData();
+            h.m_TimeToAutoSave = timeToAutoSave;
+        });
+        EngineContext.Current.Resources.Register(TEMPLATE_PATH, template);
+        return template;
+    }
+
+    /// <summary>
+    /// Makes the saved record the game's record: the game driver then reads and saves it through this
+    /// handler. The start-up of the game calls this once per process, before the zoo scene is built.
+    /// </summary>
+    public static void Install()
+    {
+        if (!EngineContext.Current.Resources.IsRegistered(TEMPLATE_PATH)) RegisterTemplate();
+        GamePlayer.PlayerDataSource = new SavedPlayerDataSource();
+    }
+
+    /// <summary>The game driver's view of the saved record.</summary>
+    private sealed class SavedPlayerDataSource : IPlayerDataSource
+    {
+        public PlayerData Data => PlayerDataHandler.Data;
+        public bool FirstPlay { get { _ = Instance; return PlayerDataHandler.FirstPlay; } }
+        public bool IsAvailable => HasInstance;
+        public void Save() { if (HasInstance) s_Instance!.Save(); }
+    }
+
+    // The statics belong to one process, which is one engine context (tests run several in turn).
+    private static void EnsureProcessState()
+    {
+        if (ReferenceEquals(s_Context, EngineContext.Current)) return;
+        s_Context = EngineContext.Current;
+        s_Instance = null;
+        LastSave = 0f;
+        m_AutoSaveCounter = 0f;
+        IsInitialized = false;
+        FirstPlay = false;
+        LastLoadOutcome = SaveLoadOutcome.NoSave;
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        EnsureProcessState();
+        if (HasInstance && s_Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        s_Instance = this;
+        DontDestroyOnLoad(GameObject);
+        _firstPlayRecord = JsonRecord.ToJson(m_PlayerData);
+        Load();
+        SceneManager.ActiveSceneChanged += ActiveSceneChanged;
+    }
+
+    protected override void Start()
+    {
+        m_PlayerData.LastTimeOnline = Clock.UtcNow;
+    }
+
+    protected override void Update()
+    {
+        if (_writer != null) ReportSaveResults();
+        m_AutoSaveCounter += Time.DeltaTime;
+        if (m_AutoSaveCounter > m_TimeToAutoSave) Save();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (s_Instance != this) return;
+        if (paused)
+        {
+            // The process may not come back from a pause: the save must be on disk before it goes.
+            Save();
+            WaitForSave();
+        }
+        else m_PlayerData.LastTimeOnline = Clock.UtcNow; // time spent paused is not online time
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (s_Instance != this) return;
+        Debug.Log("Application Quit");
+        Save();
+        WaitForSave();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_Instance != this) return;
+        SceneManager.ActiveSceneChanged -= ActiveSceneChanged;
+        Save();
+        WaitForSave();
+    }
+
+    private void ActiveSceneChanged(Scene previous, Scene next) => Save();
+
+    // ---- load ----
+
+    public void Load()
+    {
+        WaitForSave();
+        if (!PlayerPrefs.HasKey(HAS_SAVE) && Store.MainFileExists)
+        {
+            // A save without the preference belongs to an earlier installation whose preferences were cleared.
+            Store.DeleteMain();
+        }
+
+        var loaded = Store.Load(BuildRecord, out var outcome, out var problem);
+        LastLoadOutcome = outcome;
+        switch (outcome)
+        {
+            case SaveLoadOutcome.Loaded:
+            case SaveLoadOutcome.RestoredBackup:
+                m_PlayerData = loaded!;
+                RepairValues(m_PlayerData);
+                WarnUnknownAnimals(m_PlayerData);
+                FirstPlay = false;
+                if (outcome == SaveLoadOutcome.RestoredBackup)
+                    ShowSaveRecoveredWarning($"The last save could not be read ({problem}); an earlier complete save was restored.");
+                break;
+            case SaveLoadOutcome.DamagedStartedNew:
+                ShowSaveRecoveredWarning($"The save could not be read ({problem}) and no earlier save was left; a new game starts. The damaged files were kept in \"{SaveStore.DamagedFolderName}\".");
+                StartNewRecord();
+                break;
+            default:
+                StartNewRecord();
+                break;
+        }
+        IsInitialized = true;
+    }
+
+    internal PlayerData BuildRecord(ISaveSource source)
+    {
+        var record = JsonRecord.FromJson<PlayerData>(source.ReadMain());
+        int n = record.areas.Count;
+        record.areas.Clear();
+        var defaults = DefaultAreas;
+        for (int i = 0; i < n; i++)
+        {
+            var area = new ZooArea();
+            JsonRecord.FromJsonOverwrite(source.ReadArea(i), area);
+            if (i < defaults.Length && defaults[i] != null)
+            {
+                area.Name = defaults[i].Name;
+                TakeAuthoredReferences(area, defaults[i]);
+            }
+            record.areas.Add(area);
+        }
+        RefreshFromConfiguration(record);
+        return record;
+    }
+
+    /// <summary>
+    /// Asset references in an area file are instance ids of the process that wrote it, which mean nothing
+    /// (or another asset) in this one. The player's area is a copy of the default area with the same index,
+    /// so the links to other areas and the template are taken from it.
+    /// </summary>
+    private static void TakeAuthoredReferences(ZooArea area, ZooArea authored)
+    {
+        var previous = authored.PreviousAreas;
+        var copies = new AttachedArea[previous.Length];
+        for (int k = 0; k < previous.Length; k++)
+            copies[k] = previous[k].Area is { } a ? new AttachedArea(a, previous[k].PreviousAreaAttachPoint) : new AttachedArea();
+        SavedFields.Set(area, "m_PreviousAreas", copies);
+        SavedFields.Set(area, "m_NextAreas", (ZooArea[])authored.NextAreas.Clone());
+        SavedFields.Set(area, "m_Prefab", authored.Prefab);
+    }
+
+    private ZooArea[] DefaultAreas => m_Config?.DefaultZooAreas ?? [];
+
+    /// <summary>Prices always come from the current configuration, and a slot it now opens for free opens.</summary>
+    private void RefreshFromConfiguration(PlayerData record)
+    {
+        var defaults = DefaultAreas;
+        for (int i = 0; i < record.areas.Count; i++)
+        {
+            var area = record.areas[i];
+            if (i >= defaults.Length || defaults[i] == null)
+            {
+                Debug.LogWarning($"PlayerDataHandler: saved area {i} has no default area in the configuration; its saved prices are kept");
+                continue;
+            }
+            var def = defaults[i];
+            SavedFields.Set(area, "m_UnlockCost", def.UnlockCost);
+            for (int j = 0; j < area.buildings.Count; j++)
+            {
+                var slot = area.buildings[j];
+                if (j >= def.buildings.Count) continue;
+                var defSlot = def.buildings[j];
+                slot.UpdateCost(slot.IsUnlocked || defSlot.IsUnlocked, defSlot.UnlockCost);
+            }
+        }
+    }
+
+    /// <summary>Amounts that would break the game are brought back into range, one warning each.</summary>
+    internal static void RepairValues(PlayerData d)
+    {
+        RepairDouble(d, "coins", nonNegative: true);
+        RepairDouble(d, "m_CoinsEarned", nonNegative: false);
+        RepairDouble(d, "m_CoinsSpent", nonNegative: false);
+        RepairDouble(d, "runCollectedCoins", nonNegative: false);
+        RepairDouble(d, "CoinsCollected", nonNegative: false);
+        RepairDouble(d, "CollectedCoinsRelative", nonNegative: false);
+        if (d.Tickets < 0)
+        {
+            Debug.LogWarning($"PlayerDataHandler: the saved tickets ({d.Tickets}) are negative; set to 0");
+            SavedFields.Set(d, "tickets", 0);
+        }
+        RepairFloat(d, "stardust", nonNegative: true);
+        RepairFloat(d, "m_StardustsEarned", nonNegative: false);
+        RepairFloat(d, "m_StardustsSpent", nonNegative: false);
+        RepairFloat(d, "OnlineTime", nonNegative: true);
+        for (int i = 0; i < d.areas.Count; i++)
+            for (int j = 0; j < d.areas[i].buildings.Count; j++)
+            {
+                var slot = d.areas[i].buildings[j];
+                if (!double.IsFinite(slot.coins) || slot.coins < 0)
+                {
+                    Debug.LogWarning($"PlayerDataHandler: habitat ({i}, {j}) holds {slot.coins.ToString(CultureInfo.InvariantCulture)} coins; set to 0");
+                    slot.coins = 0;
+                }
+            }
+    }
+
+    private static void RepairDouble(object record, string field, bool nonNegative)
+    {
+        double v = SavedFields.Get<double>(record, field);
+        if (double.IsFinite(v) && (!nonNegative || v >= 0)) return;
+        Debug.LogWarning($"PlayerDataHandler: the saved {field} ({v.ToString(CultureInfo.InvariantCulture)}) is out of range; set to 0");
+        SavedFields.Set(record, field, 0.0);
+    }
+
+    private static void RepairFloat(object record, string field, bool nonNegative)
+    {
+        float v = SavedFields.Get<float>(record, field);
+        if (float.IsFinite(v) && (!nonNegative || v >= 0)) return;
+        Debug.LogWarning($"PlayerDataHandler: the saved {field} ({v.ToString(CultureInfo.InvariantCulture)}) is out of range; set to 0");
+        SavedFields.Set(record, field, 0f);
+    }
+
+    /// <summary>
+    /// Animal ids the catalogue no longer holds stay in the record as they are (a later catalogue may hold
+    /// them again); lookups by id give none for them. Each such id is reported once.
+    /// </summary>
+    private static void WarnUnknownAnimals(PlayerData d)
+    {
+        GameCatalogue catalogue;
+        try { catalogue = GameCatalogue.Current; }
+        catch (ContentException) { return; } // the catalogue reports its own problem where it is used
+        var reported = new HashSet<int>();
+        foreach (var slot in d.AllHabitats)
+            if (slot.animalID != 0 && catalogue.GetAnimal(slot.animalID) is null && reported.Add(slot.animalID))
+                Debug.LogWarning($"PlayerDataHandler: animal id {slot.animalID} of a habitat is not in the catalogue; it is kept and left out");
+        foreach (var entry in d.Ark)
+            if (catalogue.GetAnimal(entry.ID) is null && reported.Add(entry.ID))
+                Debug.LogWarning($"PlayerDataHandler: animal id {entry.ID} of the ark is not in the catalogue; it is kept and left out");
+    }
+
+    /// <summary>First play: the template's record with the starting wallet, the daily reward due and the first area.</summary>
+    private void StartNewRecord()
+    {
+        var record = _firstPlayRecord != null ? JsonRecord.FromJson<PlayerData>(_firstPlayRecord) : m_PlayerData;
+        var now = Clock.UtcNow;
+        record.InitialPlayTime = now;
+        record.LastCollectDate = now.AddDays(-1); // the first daily reward is due at once
+        var wallet = m_Config?.InitialCurrencies ?? new CurrencyCost();
+        record.Coins = wallet.Coin;
+        record.Tickets = wallet.Ticket;
+        record.Stardust = wallet.Stardust;
+        AddFirstArea(record);
+        ReportContinentUnlocked(Continent.ContinentType.AMERICAS);
+        PlayerPrefs.SetInt(HAS_SAVE, 1);
+        PlayerPrefs.Save();
+        m_PlayerData = record;
+        FirstPlay = true;
+    }
+
+    // PlayerData.AddEmptyArea(config) of the expansion rules: the next default area, copied.
+    private void AddFirstArea(PlayerData record)
+    {
+        var defaults = DefaultAreas;
+        int i = record.areas.Count;
+        if (i >= defaults.Length || defaults[i] == null)
+        {
+            Debug.LogError("PlayerDataHandler: the configuration has no default area for a new game");
+            return;
+        }
+        record.areas.Add(ZooAreaCopy.Of(defaults[i]));
+    }
+
+    /// <summary>Call site of the analytics event sent when a new record opens the first continent.</summary>
+    private static void ReportContinentUnlocked(Continent.ContinentType continent)
+    {
+        // The analytics facade reports ContinentUnlocked here once it exists.
+        _ = continent;
+    }
+
+    /// <summary>Tells the player once that the save was repaired; a warning popup once the shell has one.</summary>
+    private static void ShowSaveRecoveredWarning(string message)
+    {
+        Debug.LogWarning("Save recovery: " + message);
+    }
+
+    // ---- save ----
+
+    /// <summary>
+    /// Saves the record. The frame pays only for turning the record and its areas into text; enciphering
+    /// (in parallel, one key derivation per file) and writing (in order) happen off the main thread, and
+    /// "Game Saved!" is logged once the files are on disk.
+    /// </summary>
+    public void Save()
+    {
+        if (!CanSave) return;
+        var d = m_PlayerData;
+        var now = Clock.UtcNow;
+        float online = (float)(now - d.LastTimeOnline).TotalSeconds;
+        if (online > 0) d.OnlineTime += online; // a clock set back adds nothing
+        d.LastTimeOnline = now;
+        d.AssiduousManagerLastDuration = d.AssiduousManagerDuration;
+
+        Writer.Enqueue(SnapshotTexts());
+        m_AutoSaveCounter = 0f;
+        LastSave = Time.RealtimeSinceStartup;
+        PlayerData.GlobalArk = d.Ark;
+    }
+
+    /// <summary>The texts of one save: the record, then every area in index order.</summary>
+    internal string[] SnapshotTexts()
+    {
+        var d = m_PlayerData;
+        var texts = new string[1 + d.AreaCount];
+        texts[0] = JsonRecord.ToJson(d);
+        for (int i = 0; i < d.AreaCount; i++) texts[i + 1] = JsonRecord.ToJson(d.areas[i]);
+        return texts;
+    }
+
+    /// <summary>Blocks until every requested save is on disk, and reports it.</summary>
+    public void WaitForSave()
+    {
+        if (_writer == null) return;
+        _writer.WaitUntilIdle();
+        ReportSaveResults();
+    }
+
+    private void ReportSaveResults()
+    {
+        foreach (var error in _writer!.TakeResults())
+        {
+            if (error == null)
+            {
+                Debug.Log("Game Saved!");
+                continue;
+            }
+            // The previous complete save is still on disk; the auto-save tries again in a few seconds.
+            Debug.LogError($"Game not saved: {error}");
+            m_AutoSaveCounter = Math.Max(m_AutoSaveCounter, m_TimeToAutoSave - RETRY_SECONDS);
+        }
+    }
+
+    private const float RETRY_SECONDS = 10f;
+
+    // ---- reset ----
+
+    /// <summary>Deletes the main save file only; the next load starts a new record.</summary>
+    public void ResetSave()
+    {
+        WaitForSave(); // a save still being written would bring the file back
+        Store.DeleteMain();
+    }
+
+    public static void ResetSaveMenu()
+    {
+        if (HasInstance) s_Instance!.ResetSave();
+        else new SaveStore(Application.PersistentDataPath, "", Clock.Provider).DeleteMain();
+    }
+}

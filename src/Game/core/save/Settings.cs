@@ -1,0 +1,138 @@
+using Menagerie.Engine;
+using Menagerie.Platform.Localization;
+
+/// <summary>
+/// The settings screen's logic: music and effects mute (kept in the preferences), the notification and
+/// vibration switches (kept in the player record, so saved with it) and the language. The screen's layout
+/// binds its four toggle widgets to <see cref="ToggleMusic"/> … <see cref="ToggleVibration"/> and shows the
+/// states this component sets when enabled.
+/// </summary>
+public class Settings : MonoBehaviour
+{
+    /// <summary>Raised after the language was changed from here.</summary>
+    public static event Action? OnChangeLanguage;
+
+    // The states the four toggles show (on = music playing, effects playing, notifications, vibration).
+    [SerializeField] private bool m_ToggleMusic;
+    [SerializeField] private bool m_ToggleSoundFX;
+    [SerializeField] private bool m_ToggleNotifications;
+    [SerializeField] private bool m_ToggleVibration;
+
+    public bool MusicOn => m_ToggleMusic;
+    public bool SoundFXOn => m_ToggleSoundFX;
+    public bool NotificationsOn => m_ToggleNotifications;
+    public bool VibrationOn => m_ToggleVibration;
+
+    /// <summary>Where the language list and the current language come from (the localization tables).</summary>
+    internal interface ILanguages
+    {
+        IReadOnlyList<string> All { get; }
+        string Current { get; }
+        void SetCurrent(string language);
+    }
+
+    private sealed class LocalizationLanguages : ILanguages
+    {
+        public IReadOnlyList<string> All => LocalizationManager.GetAllLanguages();
+        public string Current => LocalizationManager.CurrentLanguage;
+        public void SetCurrent(string language) => LocalizationManager.SetLanguage(language);
+    }
+
+    internal static ILanguages Languages { get; set; } = new LocalizationLanguages();
+
+    protected override void OnEnable()
+    {
+        m_ToggleMusic = !IsMusicMute;
+        m_ToggleSoundFX = !IsSoundMute;
+        var data = PlayerDataHandler.Data;
+        m_ToggleNotifications = data.NotificationEnabled;
+        m_ToggleVibration = data.VibrationEnabled;
+    }
+
+    public void ToggleMusic(bool on)
+    {
+        m_ToggleMusic = on;
+        SetMusicMute(!on);
+    }
+
+    public void ToggleSoundFX(bool on)
+    {
+        m_ToggleSoundFX = on;
+        SetSoundMute(!on);
+    }
+
+    public void ToggleNotification(bool on)
+    {
+        m_ToggleNotifications = on;
+        var data = PlayerDataHandler.Data;
+        data.NotificationEnabled = on;
+        if (!on)
+        {
+            CancelAllNotifications();
+            return;
+        }
+        if (data.HabitatsWithAnimals.Any()) AddHabitatsNotification();
+        AddReminderNotification();
+        if (data.AssiduousManagerDuration > 0) AddManagerNotification();
+    }
+
+    public void ToggleVibration(bool on)
+    {
+        m_ToggleVibration = on;
+        PlayerDataHandler.Data.VibrationEnabled = on;
+    }
+
+    public void NextLanguage() => StepLanguage(+1);
+
+    public void PreviousLanguage() => StepLanguage(-1);
+
+    private static void StepLanguage(int step)
+    {
+        var all = Languages.All;
+        if (all.Count == 0) return;
+        int i = IndexOf(all, Languages.Current);
+        int next = i + step;
+        if (next < 0) next = all.Count - 1;
+        Languages.SetCurrent(all[next % all.Count]);
+        OnChangeLanguage?.Invoke();
+    }
+
+    /// <summary>The device's language when the tables have it, else English.</summary>
+    public static void SetLanguage(string systemLanguage)
+    {
+        var all = Languages.All;
+        Languages.SetCurrent(IndexOf(all, systemLanguage) >= 0 ? systemLanguage : "English");
+        OnChangeLanguage?.Invoke();
+    }
+
+    private static int IndexOf(IReadOnlyList<string> list, string language)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == language) return i;
+        return -1;
+    }
+
+    // ---- audio: the sound settings (Brindle.Sound.SoundControllerSimple) take these over; same preference keys ----
+
+    private const string MUSIC_MUTE_KEY = "GLOBAL_MUSIC_MUTE";
+    private const string SOUND_MUTE_KEY = "GLOBAL_SOUND_MUTE";
+
+    private static bool IsMusicMute => PlayerPrefs.GetInt(MUSIC_MUTE_KEY, 0) == 1;
+    private static bool IsSoundMute => PlayerPrefs.GetInt(SOUND_MUTE_KEY, 0) == 1;
+    private static void SetMusicMute(bool mute) => PlayerPrefs.SetInt(MUSIC_MUTE_KEY, mute ? 1 : 0);
+    private static void SetSoundMute(bool mute) => PlayerPrefs.SetInt(SOUND_MUTE_KEY, mute ? 1 : 0);
+
+    // ---- notifications: the local-notification scheduler fills these ----
+
+    /// <summary>Cancels every scheduled notification (TryToCancellAllNotificatons).</summary>
+    private static void CancelAllNotifications() { }
+
+    /// <summary>Schedules the "habitats need you" notification.</summary>
+    private static void AddHabitatsNotification() { }
+
+    /// <summary>Schedules the reminder series.</summary>
+    private static void AddReminderNotification() { }
+
+    /// <summary>Schedules the notice for the end of the zoo manager's time.</summary>
+    private static void AddManagerNotification() { }
+}

@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using Menagerie.Engine;
+using Menagerie.Platform.Ads;
+using Menagerie.Platform.Haptics;
+using Xunit;
+
+namespace Menagerie.Game.Tests.Platform;
+
+public class AdNetworkTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-adnet-" + Guid.NewGuid().ToString("N"));
+
+    public AdNetworkTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("{ \"fillRate\": 0.5, ")]
+    [InlineData("not json at all")]
+    [InlineData("{ \"fillRate\": \"lots\" }")]
+    public void DamagedSettingsFileGivesTheDefaultsWithAWarning(string text)
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        File.WriteAllText(Path.Combine(_dir, AdNetworkSettings.FileName), text);
+        var s = AdNetworkSettings.Load(_dir);
+        Assert.Equal(new AdNetworkSettings().FillRate, s.FillRate);
+        Assert.Contains(host.Log, l => l.type == LogType.Warning && l.message.Contains("Ad network settings file", StringComparison.Ordinal) && l.message.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MissingSettingsFileIsWrittenWithTheDefaultsAndValuesOutOfRangeAreClamped()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var first = AdNetworkSettings.Load(_dir);
+        Assert.True(File.Exists(Path.Combine(_dir, AdNetworkSettings.FileName)));
+        Assert.Equal(0.9, first.FillRate);
+
+        File.WriteAllText(Path.Combine(_dir, AdNetworkSettings.FileName), "{ \"fillRate\": 7, \"loadLatencySeconds\": -2 }");
+        var s = AdNetworkSettings.Load(_dir);
+        Assert.Equal((1.0, 0.0), (s.FillRate, s.LoadLatencySeconds));
+        Assert.Equal(2, host.Log.Count(l => l.type == LogType.Warning && l.message.Contains("is outside", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void FillRateDecidesLoadsAndFailuresCarryAMessage()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        using var net = new AdNetwork(new AdNetworkSettings { FillRate = 0, Seed = 3 }, AdDeliveryMode.Immediate);
+        net.Initialize(_ => { });
+        var ad = net.CreateRewardedAd();
+        AdError? error = null;
+        ad.OnAdFailedToLoad += e => error = e;
+        ad.LoadAd(new AdRequest(), "unit");
+        Assert.False(ad.IsLoaded());
+        Assert.Equal((AdError.NoFill, "No fill"), (error!.Code, error.GetMessage()));
+
+        error = null;
+        var never = net.CreateRewardedAd();
+        never.OnAdFailedToLoad += e => error = e;
+        net.FillOverride = true;
+        never.LoadAd(new AdRequest(), "");
+        Assert.Equal(AdError.InvalidRequest, error!.Code);
+    }
+
+    [Fact]
+    public void LoadsBeforeInitialisationFail()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        using var net = new AdNetwork(new AdNetworkSettings(), AdDeliveryMode.Immediate) { FillOverride = true };
+        var ad = net.CreateRewardedAd();
+        string? message = null;
+        ad.OnAdFailedToLoad += e => message = e.Message;
+        ad.LoadAd(new AdRequest(), "unit");
+        Assert.Equal("The ad network is not initialized", message);
+    }
+
+    [Fact]
+    public void RealtimeNetworkReportsLaterFromItsOwnThreadWithTheRewardAfterTheClose()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var settings = new AdNetworkSettings { InitializationLatencySeconds = 0.02, LoadLatencySeconds = 0.05, RewardAfterCloseDelaySeconds = 0.05 };
+        var presenter = new HeadlessSponsorBreakPresenter();
+        using var net = new AdNetwork(settings, AdDeliveryMode.Realtime, presenter) { FillOverride = true, RewardAfterCloseOverride = true };
+        var events = new ConcurrentQueue<(string what, int thread)>();
+        int main = Environment.CurrentManagedThreadId;
+
+        var inited = new ManualResetEventSlim();
+        net.Initialize(status =>
+        {
+            events.Enqueue(("init:" + status.Adapters.Count, Environment.CurrentManagedThreadId));
+            inited.Set();
+        });
+        Assert.True(inited.Wait(TimeSpan.FromSeconds(5)));
+
+        var ad = net.CreateRewardedAd();
+        ad.OnAdLoaded += () => events.Enqueue(("loaded", Environment.CurrentManagedThreadId));
+        ad.OnAdOpening += () => events.Enqueue(("opening", Environment.CurrentManagedThreadId));
+        ad.OnAdClosed += () => events.Enqueue(("closed", Environment.CurrentManagedThreadId));
+        ad.OnUserEarnedReward += _ => events.Enqueue(("reward", Environment.CurrentManagedThreadId));
+        ad.LoadAd(new AdRequest(), "unit");
+        Assert.False(ad.IsLoaded()); // the load takes its latency
+        Assert.True(SpinWait.SpinUntil(ad.IsLoaded, TimeSpan.FromSeconds(5)));
+
+        ad.Show();
+        Assert.True(net.WaitForCallbacks(TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => events.Count == 5, TimeSpan.FromSeconds(5)));
+
+        var list = events.ToArray();
+        Assert.Equal(new[] { "init:2", "loaded", "opening", "closed", "reward" }, list.Select(e => e.what));
+        Assert.All(list, e => Assert.Equal(net.CallbackThreadId, e.thread));
+        Assert.NotEqual(main, net.CallbackThreadId);
+        Assert.False(ad.IsLoaded()); // showing used the ad up
+    }
+
+    [Fact]
+    public void InitialisingTwiceWhileTheFirstIsUnderWayAnswersBothOnce()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        using var net = new AdNetwork(new AdNetworkSettings { InitializationLatencySeconds = 0.1 }, AdDeliveryMode.Realtime);
+        int answers = 0;
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        Assert.False(net.IsInitialized);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answers) == 2, TimeSpan.FromSeconds(2)));
+        Assert.True(net.IsInitialized);
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answers) == 3, TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public void TheNetworkMadeOnDemandHeadlessAlwaysFillsAndCompletes()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var net = AdNetwork.Current;
+        Assert.Same(net, AdNetwork.Current);
+        Assert.Equal(AdDeliveryMode.Immediate, net.Mode);
+        net.Initialize(_ => { });
+        int loaded = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var ad = net.CreateRewardedAd();
+            ad.LoadAd(new AdRequest(), "unit");
+            if (ad.IsLoaded()) loaded++;
+        }
+        Assert.Equal(30, loaded);
+    }
+
+    [Fact]
+    public void HapticPulsesAreRecordedAndRaised()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var device = HapticsDevice.Current;
+        var raised = new List<HapticPulse>();
+        device.Pulsed += raised.Add;
+        device.WeakPulse();
+        host.Step(6);
+        device.StrongPulse();
+        Assert.Equal(new[] { HapticPulse.Weak, HapticPulse.Strong }, raised);
+        Assert.Equal(new[] { HapticPulse.Weak, HapticPulse.Strong }, device.Pulses.Select(p => p.pulse));
+        Assert.True(device.Pulses[1].time > device.Pulses[0].time);
+    }
+}
