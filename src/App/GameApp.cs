@@ -22,6 +22,11 @@ public static class GameApp
             error.WriteLine(e.Message);
             return AppCommandLine.UsageError;
         }
+        catch (WindowUnavailableException e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private sealed class StartupException(string message) : Exception(message);
@@ -63,6 +68,12 @@ public static class GameApp
         using var host = new RaylibHost(new RaylibHostOptions { Size = options.Window, Fullscreen = options.Fullscreen, DataPath = options.DataDir });
         var first = Prepare(host, options, log);
         host.Context.Scenes.LoadNow(first);
+        void Shown()
+        {
+            host.FrameEnded -= Shown;
+            Debug.Log("First frame shown.");
+        }
+        host.FrameEnded += Shown;
         host.Run(options.Frames != null || options.Seconds != null ? Limit(host, options) : null);
         return 0;
     }

@@ -177,8 +177,9 @@ public class ParticleSystem : Renderer
         {
             float before = _cycleTime;
             float after = before + dt;
-            foreach (var (burst, index) in Bursts.Select((b, i) => (b, i)))
+            for (int index = 0; index < Bursts.Count; index++)
             {
+                var burst = Bursts[index];
                 for (int c = 0; c < Math.Max(1, burst.Cycles); c++)
                 {
                     int key = index * 1000 + c;
@@ -206,8 +207,12 @@ public class ParticleSystem : Renderer
                     _burstsDone.Clear();
                     // A burst at time 0 of the next cycle falls in the remainder of this step.
                     if (_cycleTime > 0f)
-                        foreach (var (burst, index) in Bursts.Select((b, i) => (b, i)))
-                            if (burst.Time < _cycleTime) { _burstsDone.Add(index * 1000); for (int k = 0; k < burst.Count; k++) Spawn(rnd); }
+                        for (int index = 0; index < Bursts.Count; index++)
+                            if (Bursts[index].Time < _cycleTime)
+                            {
+                                _burstsDone.Add(index * 1000);
+                                for (int k = 0; k < Bursts[index].Count; k++) Spawn(rnd);
+                            }
                 }
                 else
                 {

@@ -160,6 +160,15 @@ public static partial class ShowcaseScene
         h.CharacterSize = 0.3f;
         h.Color = Color.Hex("#A8D8F7");
         h.Outline = true;
+
+        var counter = new GameObject("Counter");
+        counter.Transform.Position = new Vector3(-1.4f, 2.2f, 1.2f);
+        var c = counter.AddComponent<TextMesh>();
+        c.FontSize = 48;
+        c.CharacterSize = 0.32f;
+        c.Color = Color.Hex("#FFE27A");
+        c.Outline = true;
+        counter.AddComponent<ShowcaseCounter>();
     }
 
     private static void BuildSprite()
@@ -287,6 +296,22 @@ public sealed class ShowcaseSpin : Behaviour
     {
         if (DegreesPerSecond != Vector3.Zero) Transform.Rotate(DegreesPerSecond * Time.DeltaTime, true);
         if (Bob != 0f) Transform.LocalPosition = _base + new Vector3(0, MathF.Sin((float)Time.time * 2f) * Bob, 0);
+    }
+}
+
+/// <summary>A label that counts up, so changing text is exercised (drawn again only when it changes).</summary>
+public sealed class ShowcaseCounter : Behaviour
+{
+    private float _coins = 90f;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        _coins += Time.DeltaTime * 7f * MathF.Max(1f, _coins / 200f);
+        int value = (int)_coins;
+        if (value == _shown) return;
+        _shown = value;
+        GetComponent<TextMesh>()!.Text = $"★ {value:N0}";
     }
 }
 
