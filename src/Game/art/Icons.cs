@@ -16,7 +16,7 @@ public static class Icons
     private const int Supersample = 2;
     private const int PerRow = 16;
     /// <summary>Bumped whenever the look of the figures or the renderer changes, so stale caches are ignored.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     private static readonly Dictionary<(string kind, int level, int rarity), Sprite> s_Sprites = new();
     private static readonly List<Texture2D> s_Atlases = new();
@@ -231,7 +231,7 @@ public static class Icons
                     float diffuse = MathF.Max(0f, Vector3.Dot(nrm, -light));
                     float rim = MathF.Pow(1f - MathF.Abs(nrm.Z), 3f) * 0.18f;
                     var col = ca * w0 + cb * w1 + cc * w2;
-                    rgb[idx] = col * (0.58f + 0.52f * diffuse) + new Vector3(rim);
+                    rgb[idx] = col * (0.7f + 0.42f * diffuse) + new Vector3(rim);
                 }
         }
 

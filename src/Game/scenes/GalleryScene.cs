@@ -45,6 +45,7 @@ public static class GalleryScene
             "zoo" => (V(0, 0, 0), 16f),
             "lots" => (V(0, 0, -6), 9f),
             "sky" => (V(0, 4, 64f), 9f),
+            "icons" => (V(7, 3, 66f), 4f),
             // "row3" shows rows 3 and 4 of the animals, "row3r" their right half.
             _ when view.StartsWith("row", StringComparison.Ordinal) && int.TryParse(view.AsSpan(3, 1), out int row) =>
                 (V(view.EndsWith('r') ? 8.75f : view.EndsWith('l') ? -8.75f : 0f, 0, AnimalsZ + row * RowDepth + RowDepth), view.Length > 4 ? 5.5f : 10.5f),
