@@ -194,7 +194,7 @@ public static class GalleryScene
             // The name floats over the group, in front of the row behind it.
             float top = AnimalModels.Mesh(kind, AnimalModels.MaxLevel, rarity).Bounds.Max.Y * ShowScale;
             var label = new GameObject("Name " + kind, root.Transform);
-            label.Transform.LocalPosition = centre + V(0, top + 0.45f, 1.6f);
+            label.Transform.LocalPosition = centre + V(0, MathF.Min(top, 2.5f) + 0.45f, 1.6f);
             var t = label.AddComponent<TextMesh>();
             t.Text = DisplayName(kind);
             t.CharacterSize = 0.75f;
