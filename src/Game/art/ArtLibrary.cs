@@ -94,6 +94,8 @@ public static class ArtLibrary
     {
         long start = Clock.Provider.GetTimestamp();
         var kinds = Kinds();
+        foreach (var (kind, _) in kinds)
+            if (!AnimalLooks.IsKnown(kind)) Debug.LogWarning($"The animal kind '{kind}' has no look of its own; it gets one made from its name.");
         int iconsBefore = Icons.Rendered, cachedBefore = Icons.FromCache;
         var sounds = Sounds.Paths.ToList();
         int total = kinds.Count + ArtPaths.Prepared.Count + sounds.Count + 1;
