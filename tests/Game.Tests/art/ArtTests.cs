@@ -191,6 +191,17 @@ public class AnimalArtTests
         var two = f.Spawn("Animals/Zebra/Zebra_1").Transform.Find("pet")!.GetComponent<MeshFilter>()!.Mesh;
         Assert.Same(one, two);
     }
+
+    [Fact]
+    public void TintingOneAnimalsMaterialLeavesTheOthersAlone()
+    {
+        using var f = new ArtFixture();
+        var a = f.Spawn("Animals/Lion/Lion_0").GetComponentInChildren<MeshRenderer>()!;
+        var b = f.Spawn("Animals/Lion/Lion_0").GetComponentInChildren<MeshRenderer>()!;
+        a.Material!.Color = new Color(0, 0, 0, 0);
+        Assert.Equal(Color.White, b.Material!.Color);
+        Assert.Equal(Color.White, Materials.Lit.Color);
+    }
 }
 
 public class IconTests
