@@ -93,6 +93,9 @@ public sealed class Canvas : Behaviour
 
     internal int Registration;
 
+    /// <summary>Fits the canvases and runs pending layout now, so rectangles are current (the classic ForceUpdateCanvases).</summary>
+    public static void ForceUpdateCanvases() => UISystem.Current.Refresh();
+
     protected internal override void Awake()
     {
         if (Transform is not Menagerie.Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
@@ -106,7 +109,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnDisable() => UISystem.CurrentOrNull?.Unregister(this);
 
-    /// <summary>Sizes a root canvas to the screen at its scale; nested canvases are left alone.</summary>
+    /// <summary>Sizes a root canvas to the screen at its scale; nested canvases are left alone. Does nothing when already fitted.</summary>
     public void FitToScreen()
     {
         if (!IsRootCanvas || Transform is not Menagerie.Engine.UI.RectTransform rt) return;
@@ -115,10 +118,14 @@ public sealed class Canvas : Behaviour
         if (scaler != null && scaler.Enabled) _scaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
         float s = _scaleFactor;
         var size = new Vector2(screen.Width / s, screen.Height / s);
-        rt.LocalScale = new Vector3(s, s, 1f);
-        rt.LocalRotation = Quaternion.Identity;
+        var scale = new Vector3(s, s, 1f);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         if (rt.Parent != null) return;
-        rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(screen.Width / 2f, screen.Height / 2f), size);
+        var half = new Vector2(0.5f);
+        var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+        if (rt.AnchorMin == half && rt.AnchorMax == half && rt.Pivot == half && rt.AnchoredPosition == centre && rt.SizeDelta == size) return;
+        rt.Set(half, half, half, centre, size);
     }
 }
 

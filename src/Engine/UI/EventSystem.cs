@@ -117,7 +117,6 @@ public sealed class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
-    private readonly List<IWorldPointerRaycaster> _worldRaycasters = new();
     private readonly List<int> _endedIds = new();
     private GameObject? _selected;
 
@@ -137,22 +136,31 @@ public sealed class EventSystem : Behaviour
     /// <summary>The pointer state of a finger (or -1 for the hover mouse), if it is known.</summary>
     public PointerEventData? GetPointer(int id) => _pointers.TryGetValue(id, out var p) ? p : null;
 
-    public void AddWorldRaycaster(IWorldPointerRaycaster raycaster)
-    {
-        if (_worldRaycasters.Contains(raycaster)) return;
-        _worldRaycasters.Add(raycaster);
-        _worldRaycasters.Sort((a, b) => a.Order.CompareTo(b.Order));
-    }
+    /// <summary>Same as <see cref="UISystem.AddWorldRaycaster"/>: world raycasters belong to the context, not to one scene's event system.</summary>
+    public void AddWorldRaycaster(IWorldPointerRaycaster raycaster) => UISystem.Current.AddWorldRaycaster(raycaster);
 
-    public void RemoveWorldRaycaster(IWorldPointerRaycaster raycaster) => _worldRaycasters.Remove(raycaster);
+    public void RemoveWorldRaycaster(IWorldPointerRaycaster raycaster) => UISystem.Current.RemoveWorldRaycaster(raycaster);
 
     protected internal override void OnEnable() => UISystem.Current.EventSystem = this;
+
+    protected internal override void OnDestroy()
+    {
+        var ui = UISystem.CurrentOrNull;
+        if (ui != null && ui.EventSystem == this) ui.EventSystem = null;
+    }
 
     protected internal override void OnDisable()
     {
         var ui = UISystem.CurrentOrNull;
-        if (ui != null && ui.EventSystem == this) ui.EventSystem = null;
+        if (ui != null && ui.EventSystem == this) ui.EventSystem = FindOtherLive(ui);
         ReleaseAll();
+    }
+
+    private EventSystem? FindOtherLive(UISystem ui)
+    {
+        foreach (var es in FindObjectsOfType<EventSystem>())
+            if (es != this && es.Live) return es;
+        return null;
     }
 
     /// <summary>Selects an object (deselecting the previous one); null clears the selection.</summary>
@@ -169,10 +177,12 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(Vector2 screen, List<RaycastResult> results, bool includeWorld = true)
     {
         results.Clear();
-        UISystem.Current.RaycastInterface(screen, results);
-        if (!includeWorld || !SendWorldEvents || _worldRaycasters.Count == 0) return;
+        var ui = UISystem.Current;
+        ui.RaycastInterface(screen, results);
+        var world = ui.WorldRaycasters;
+        if (!includeWorld || !SendWorldEvents || world.Count == 0) return;
         int start = results.Count;
-        foreach (var r in _worldRaycasters) r.Raycast(screen, results);
+        for (int i = 0; i < world.Count; i++) world[i].Raycast(screen, results);
         results.Sort(start, results.Count - start, Comparer<RaycastResult>.Create(static (a, b) => a.Distance.CompareTo(b.Distance)));
         for (int i = start; i < results.Count; i++)
         {
@@ -182,8 +192,13 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Whether the first touch (or the mouse) is over an interface element that takes raycasts.</summary>
-    public bool IsPointerOverGameObject() => IsPointerOverGameObject(0);
+    /// <summary>Whether the first touch (whatever its finger id), or else the mouse, is over an interface element that takes raycasts.</summary>
+    public bool IsPointerOverGameObject()
+    {
+        var input = EngineContext.Current.Input;
+        if (input.Touches.Count > 0) return UISystem.Current.IsOverInterface(input.Touches[0].Position);
+        return input.MousePresent && UISystem.Current.IsOverInterface(input.MousePosition);
+    }
 
     /// <summary>
     /// Whether a finger is over an interface element that takes raycasts; -1 asks about the mouse whether
@@ -200,7 +215,12 @@ public sealed class EventSystem : Behaviour
         return UISystem.Current.IsOverInterface(pos.Value);
     }
 
-    protected internal override void Update() => Process();
+    // Only the current event system handles input, so a second one (a persistent one next to a scene's)
+    // never delivers a press twice.
+    protected internal override void Update()
+    {
+        if (Current == this) Process();
+    }
 
     /// <summary>Handles this frame's pointers. Runs in Update; tests may call it directly.</summary>
     public void Process()
@@ -331,7 +351,8 @@ public sealed class EventSystem : Behaviour
             p.PointerPress = null;
             p.RawPointerPress = null;
         }
-        if (p.Delta != Vector2.Zero || p.Dragging) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+        // Drag events only for frames in which the pointer moved (a resting finger sends none).
+        if (p.Dragging && p.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
     }
 
     private void Release(PointerEventData p, Vector2 pos)

@@ -65,7 +65,6 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Canvas> _sorted = new();
     private bool _sortDirty = true;
     private int _registrations;
-    private int _screenW = -1, _screenH = -1;
     private readonly Dictionary<Canvas, List<UiItem>> _lists = new();
     private readonly List<RaycastResult> _scratch = new();
     internal readonly List<ILayoutController> LayoutControllers = new();
@@ -77,6 +76,20 @@ public sealed class UISystem : IEngineSystem
     public static UISystem Current => EngineContext.Current.GetSystem<UISystem>();
 
     internal static UISystem? CurrentOrNull => EngineContext.HasCurrent ? EngineContext.Current.FindSystem<UISystem>() : null;
+
+    private readonly List<IWorldPointerRaycaster> _worldRaycasters = new();
+
+    /// <summary>World raycasters asked for pointer hits that no interface element takes (kept across scenes).</summary>
+    public IReadOnlyList<IWorldPointerRaycaster> WorldRaycasters => _worldRaycasters;
+
+    public void AddWorldRaycaster(IWorldPointerRaycaster raycaster)
+    {
+        if (_worldRaycasters.Contains(raycaster)) return;
+        _worldRaycasters.Add(raycaster);
+        _worldRaycasters.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveWorldRaycaster(IWorldPointerRaycaster raycaster) => _worldRaycasters.Remove(raycaster);
 
     /// <summary>The event system that handles pointers; the last enabled one.</summary>
     public EventSystem? EventSystem { get; internal set; }
@@ -130,17 +143,11 @@ public sealed class UISystem : IEngineSystem
 
     public void EndOfFrame() => Refresh();
 
-    /// <summary>Fits root canvases to the screen and runs layout if anything changed.</summary>
+    /// <summary>Fits root canvases to the screen (and to their scalers' settings) and runs layout if anything changed.</summary>
     public void Refresh()
     {
-        var screen = EngineContext.Current.Screen;
-        if (screen.Width != _screenW || screen.Height != _screenH)
-        {
-            _screenW = screen.Width;
-            _screenH = screen.Height;
-            foreach (var c in _canvases.ToArray()) c.FitToScreen();
-            LayoutDirty = true;
-        }
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].Live) _canvases[i].FitToScreen();
         if (LayoutDirty) LayoutRebuilder.RebuildAll(this);
         _sortDirty = true;
     }

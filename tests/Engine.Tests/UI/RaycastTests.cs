@@ -217,6 +217,87 @@ public class RaycastTests
         host.PointerUp();
         host.Step();
     }
+    [Fact]
+    public void OverlaysSitAboveCameraCanvasesAndANestedCanvasCanSortOnItsOwn()
+    {
+        using var host = UiFixture.Host();
+        Canvas nested = null!;
+        UiFixture.Build(() =>
+        {
+            var world = UIBuilder.CreateCanvas("WorldCanvas", sortingOrder: 100, mode: RenderMode.ScreenSpaceCamera);
+            UiFixture.At(world.Transform, "CameraPanel", 0, 0, 500, 500);
+            var overlay = UIBuilder.CreateCanvas("Overlay", sortingOrder: 0);
+            var back = UiFixture.At(overlay.Transform, "OverlayPanel", 200, 200, 500, 500);
+            var popup = UiFixture.At(back.Transform, "Popup", 0, 0, 200, 200); // a child drawn in front of its parent
+            var cover = UiFixture.At(overlay.Transform, "Cover", 0, 0, 400, 400); // a later sibling, in front of both
+            nested = popup.GameObject.AddComponent<Canvas>();
+            popup.GameObject.AddComponent<GraphicRaycaster>();
+            return overlay;
+        });
+        host.Step();
+        Assert.Equal("OverlayPanel", UiFixture.TopHit(new Vector2(450, 450)));
+        Assert.Equal("CameraPanel", UiFixture.TopHit(new Vector2(450, 100)));
+        Assert.Equal("Cover", UiFixture.TopHit(new Vector2(250, 250)));
+
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 3;
+        Assert.Equal(["Popup", "Cover", "OverlayPanel", "CameraPanel"], UiFixture.Hits(new Vector2(250, 250)).Select(h => h.GameObject.Name));
+    }
+
+    [Fact]
+    public void GroupAlphaMultipliesDownTheTreeUnlessAGroupIgnoresItsParents()
+    {
+        using var host = UiFixture.Host();
+        UiFixture.Build(() =>
+        {
+            var c = UIBuilder.CreateCanvas("C");
+            var outer = UiFixture.At(c.Transform, "Outer", 0, 0, 100, 100);
+            outer.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            var inner = UiFixture.At(outer.Transform, "Inner", 0, 0, 50, 50);
+            inner.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            UiFixture.At(inner.Transform, "Leaf", 0, 0, 10, 10);
+            var fresh = UiFixture.At(outer.Transform, "Fresh", 0, 0, 50, 50);
+            var g = fresh.GameObject.AddComponent<CanvasGroup>();
+            g.Alpha = 0.8f;
+            g.IgnoreParentGroups = true;
+            return c;
+        });
+        host.Step();
+        var list = UISystem.Current.BuildDrawList(UISystem.Current.SortedCanvases[0]);
+        var alpha = list.ToDictionary(i => i.Graphic.Name, i => i.Alpha);
+        Assert.Equal(0.5f, alpha["Outer"], 4);
+        Assert.Equal(0.25f, alpha["Inner"], 4);
+        Assert.Equal(0.25f, alpha["Leaf"], 4);
+        Assert.Equal(0.8f, alpha["Fresh"], 4);
+        Assert.Equal(["Outer", "Inner", "Leaf", "Fresh"], list.Select(i => i.Graphic.Name));
+    }
+
+    [Fact]
+    public void TheHoveringMouseHighlightsAndAPressReleasedOverItKeepsItHighlighted()
+    {
+        using var host = UiFixture.Host();
+        Button b = null!;
+        UiFixture.Build(() =>
+        {
+            var c = UIBuilder.CreateCanvas("C");
+            b = UiFixture.At(c.Transform, "B", 0, 0, 100, 100).GameObject.AddComponent<Button>();
+            return c;
+        });
+        UiFixture.Settle(host);
+        host.PointerMove(new Vector2(50, 50));
+        host.Step();
+        Assert.Equal(SelectionState.Highlighted, b.CurrentSelectionState);
+        host.PointerMove(new Vector2(500, 500));
+        host.Step();
+        Assert.Equal(SelectionState.Normal, b.CurrentSelectionState);
+
+        host.PointerMove(new Vector2(50, 50));
+        host.Step();
+        host.Tap(new Vector2(50, 50));
+        Assert.Equal(SelectionState.Selected, b.CurrentSelectionState);
+        EventSystem.Current!.SetSelectedGameObject(null);
+        Assert.Equal(SelectionState.Highlighted, b.CurrentSelectionState);
+    }
 }
 
 internal static class TestExtensions
