@@ -47,6 +47,7 @@ public partial class RaylibHost : GameHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         if (_options.DataPath != null) Context.App.DataPath = _options.DataPath;
+        StartLogFile();
         // Looking fonts up spawns fontconfig; do it while the window and its GL context come up.
         var fonts = Task.Run(FontLibrary.Discover);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);

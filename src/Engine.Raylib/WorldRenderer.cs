@@ -25,6 +25,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<TextMesh, GpuRenderTarget> _texts = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private readonly TextAtlas _atlas = new();
+    private RMaterial? _fallback; // raylib's own material, only when the lit shader failed to compile
     private readonly TextAtlas.Painter _paint;
 
     public GpuCache Gpu { get; } = new();
@@ -198,7 +199,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawSingle(GpuMesh gpu, Engine.Material mat, Raylib_cs.Texture2D tex, Matrix4x4 glWorld)
     {
-        var m = _lit.Valid ? _lit.SingleMaterial : RL.LoadMaterialDefault();
+        var m = _lit.Valid ? _lit.SingleMaterial : (_fallback ??= RL.LoadMaterialDefault());
         m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         if (_lit.Valid) _lit.SetSurface(false, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
@@ -457,6 +458,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _texts.Clear();
         _atlas.Dispose();
         Gpu.Dispose();
+        if (_fallback is { } f) RL.MemFree(f.Maps); // the default shader is raylib's, not ours to unload
         _lit.Dispose();
     }
 }

@@ -78,6 +78,8 @@ public class ParticleSystem : Renderer
     public int MaxParticles { get; set; } = 1000;
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     public float ShapeRadius { get; set; } = 0.1f;
+    /// <summary>How much of the radius particles start in: 1 fills the sphere or disc, 0 only its rim.</summary>
+    public float RadiusThickness { get; set; } = 1f;
     public float ConeAngle { get; set; } = 25f;
     public Vector3 BoxSize { get; set; } = Vector3.One;
     public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.World;
@@ -232,7 +234,7 @@ public class ParticleSystem : Renderer
         {
             case ParticleShape.Sphere:
                 localDir = rnd.OnUnitSphere;
-                localPos = localDir * ShapeRadius * rnd.Value;
+                localPos = localDir * ShapeRadius * (1f - Mathf.Clamp01(RadiusThickness) * rnd.Value);
                 break;
             case ParticleShape.Box:
                 localPos = new Vector3((rnd.Value - 0.5f) * BoxSize.X, (rnd.Value - 0.5f) * BoxSize.Y, (rnd.Value - 0.5f) * BoxSize.Z);

@@ -58,7 +58,11 @@ public static class RenderSettings
     public static Color ambientLight { get => AmbientLight; set => AmbientLight = value; }
 }
 
-/// <summary>Base of everything drawn in the world. Drawn by cameras whose culling mask holds its object's layer.</summary>
+/// <summary>
+/// Base of everything drawn in the world. Drawn by cameras whose culling mask holds its object's layer.
+/// A renderer joins the draw lists in OnEnable and leaves in OnDisable: a subclass that overrides them
+/// calls the base.
+/// </summary>
 public abstract class Renderer : Behaviour
 {
     /// <summary>Within a pass, lower orders draw first (sprites, labels and particles).</summary>
