@@ -28,10 +28,15 @@ public static partial class GameplayScene
         // This zoo has no scripted tutorial yet: pan and zoom are free from the start.
         TutorialGate.TutorialInScene = false;
         BuildDriver();
+<<<<<<< HEAD
         SpawnZoo(camera);
         var ui = BuildInterface(camera);
         RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
         BuildTutorial(scene);
+=======
+        BuildGround();
+        BuildInterface(camera);
+>>>>>>> shell
     }
 
     private static Camera BuildCamera()
