@@ -14,10 +14,28 @@ public sealed class FontLibrary : IDisposable
 
     private readonly Dictionary<(int size, bool bold), Font> _fonts = new();
 
-    public FontLibrary()
+    /// <summary>What fontconfig offers for the preference list (regular and bold files, the family).</summary>
+    public sealed record Discovery(string? RegularPath, string? BoldPath, string Family);
+
+    /// <summary>Asks fontconfig once for the regular and once for the bold face (the two at the same time).</summary>
+    public static Discovery Discover()
     {
-        (RegularPath, Family) = Find(bold: false);
-        BoldPath = Find(bold: true).path ?? RegularPath;
+        var regular = Task.Run(() => Find(bold: false));
+        var bold = Task.Run(() => Find(bold: true));
+        var (path, family) = regular.Result;
+        var (boldPath, boldFamily) = bold.Result;
+        // A bold face of another family would not match; use the regular one drawn thicker instead.
+        if (boldFamily != family) boldPath = null;
+        return new Discovery(path, boldPath ?? path, family);
+    }
+
+    public FontLibrary() : this(Discover()) { }
+
+    public FontLibrary(Discovery found)
+    {
+        RegularPath = found.RegularPath;
+        BoldPath = found.BoldPath;
+        Family = found.Family;
         Debug.Log(RegularPath != null ? $"Font: {Family} ({RegularPath})" : "Font: no system font found, using raylib's own");
     }
 
@@ -38,10 +56,14 @@ public sealed class FontLibrary : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The font rasterised at <paramref name="pixelSize"/> (cached; rounded up to a step of 8 above 32).</summary>
+    /// <summary>
+    /// The font rasterised at about <paramref name="pixelSize"/>: sizes are rounded up to steps (2 px up to
+    /// 16, 4 up to 48, then 8) so that an interface scaled to the window does not rasterise a font for every
+    /// pixel size; draw with the size wanted and the glyphs are scaled down a little.
+    /// </summary>
     public Font Get(int pixelSize, bool bold = false)
     {
-        int size = Math.Clamp(pixelSize <= 32 ? pixelSize : (pixelSize + 7) / 8 * 8, 8, 256);
+        int size = Math.Clamp(Step(pixelSize), 8, 256);
         var path = bold ? BoldPath : RegularPath;
         if (path == null) return Raylib_cs.Raylib.GetFontDefault();
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
@@ -52,23 +74,27 @@ public sealed class FontLibrary : IDisposable
         return f;
     }
 
+    /// <summary>The raster size used for a requested pixel size.</summary>
+    public static int Step(int pixelSize)
+    {
+        int step = pixelSize <= 16 ? 2 : pixelSize <= 48 ? 4 : 8;
+        return (pixelSize + step - 1) / step * step;
+    }
+
     private static (string? path, string family) Find(bool bold)
     {
-        foreach (var family in Preference)
-        {
-            var pattern = bold ? family + ":bold" : family;
-            var output = FcMatch(pattern);
-            if (output == null) break;
-            var parts = output.Split('\t');
-            if (parts.Length < 2) continue;
-            // fc-match always answers; keep its answer only when it is the family asked for.
-            if (!parts[0].Contains(family, StringComparison.OrdinalIgnoreCase)) continue;
-            var file = parts[1].Trim();
-            if (file.Length == 0 || !File.Exists(file)) continue;
-            if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
-            return (file, family);
-        }
-        return (null, "raylib");
+        // One query with the whole list: fontconfig takes the families in order of preference.
+        var pattern = string.Join(",", Preference) + (bold ? ":bold" : "");
+        var output = FcMatch(pattern);
+        if (output == null) return (null, "raylib");
+        var parts = output.Split('\t');
+        if (parts.Length < 2) return (null, "raylib");
+        // fc-match always answers something; keep its answer only when it is one of ours.
+        var family = Preference.FirstOrDefault(f => parts[0].Split(',').Any(p => string.Equals(p.Trim(), f, StringComparison.OrdinalIgnoreCase)));
+        var file = parts[1].Trim();
+        if (family == null || file.Length == 0 || !File.Exists(file)) return (null, "raylib");
+        if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) return (null, "raylib");
+        return (file, family);
     }
 
     private static string? FcMatch(string pattern)

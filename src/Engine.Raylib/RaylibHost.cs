@@ -30,7 +30,7 @@ public sealed record RaylibHostOptions
 /// by depth, then the interface (<see cref="DrawInterface"/>), with audio through raylib's device.
 /// Screen coordinates given to the engine have their origin at the bottom-left; raylib's at the top-left.
 /// </summary>
-public class RaylibHost : GameHost
+public partial class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly WorldRenderer _renderer;
@@ -43,19 +43,29 @@ public class RaylibHost : GameHost
     public RaylibHost(RaylibHostOptions? options = null) : base(TimeProvider.System)
     {
         _options = options ?? new RaylibHostOptions();
+        // raylib cannot recover from a window system that is not there; say so before asking it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         if (_options.DataPath != null) Context.App.DataPath = _options.DataPath;
+        StartLogFile();
+        // Looking fonts up spawns fontconfig; do it while the window and its GL context come up.
+        var fonts = Task.Run(FontLibrary.Discover);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync && _options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(540, 960, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        // With a size known before the window opens (asked for or remembered) it opens at that size;
+        // otherwise it opens small and is sized to the monitor, which raylib only knows once it is up.
+        var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
+        var known = _options.Size ?? (saved != null ? (saved.Width, saved.Height) : null);
+        RL.InitWindow(known?.width ?? 540, known?.height ?? 960, _options.Title);
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (is there a display with OpenGL 3.3?)");
         RL.SetExitKey(KeyboardKey.Null); // Esc is the device back key, not quit.
         RL.SetTargetFPS(_options.TargetFps);
         RL.SetWindowMinSize(240, 320);
-        PlaceWindow();
-        Fonts = new FontLibrary();
+        PlaceWindow(known, _options.Fullscreen || (_options.Size == null && saved?.Fullscreen == true));
+        Fonts = new FontLibrary(fonts.Result);
         _renderer = new WorldRenderer(this);
         _audio = new AudioOut(_options.Audio);
         UpdateScreen(force: true);
@@ -168,23 +178,22 @@ public class RaylibHost : GameHost
         s.RaiseResized();
     }
 
-    private void PlaceWindow()
+    private void PlaceWindow((int w, int h)? known, bool fullscreen)
     {
         int monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) { mw = 1080; mh = 1920; }
         (int w, int h) size;
-        bool fullscreen = _options.Fullscreen;
-        var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
-        if (_options.Size is { } given) size = given;
-        else if (saved != null) { size = (saved.Width, saved.Height); fullscreen |= saved.Fullscreen; }
+        if (known is { } k) size = k;
         else
         {
+            // Portrait, 85% of the monitor's height.
             int h = (int)(mh * 0.85f);
             size = ((int)(h * 9f / 16f), h);
         }
-        size = (Math.Clamp(size.w, 240, Math.Max(240, mw)), Math.Clamp(size.h, 320, Math.Max(320, mh)));
-        RL.SetWindowSize(size.w, size.h);
+        var clamped = (Math.Clamp(size.w, 240, Math.Max(240, mw)), Math.Clamp(size.h, 320, Math.Max(320, mh)));
+        if (clamped != known) RL.SetWindowSize(clamped.Item1, clamped.Item2);
+        size = clamped;
         var mpos = RL.GetMonitorPosition(monitor);
         RL.SetWindowPosition((int)mpos.X + (mw - size.w) / 2, (int)mpos.Y + Math.Max(0, (mh - size.h) / 2));
         _windowedSize = size;
@@ -257,3 +266,6 @@ public class RaylibHost : GameHost
         RL.CloseWindow();
     }
 }
+
+/// <summary>The window cannot be opened here (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

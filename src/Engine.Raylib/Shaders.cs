@@ -68,7 +68,12 @@ internal sealed unsafe class LitShader : IDisposable
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix turns normals like the inverse transpose times the determinant, without an
+            // inverse per vertex; the determinant's sign (negative for mirrored transforms) is taken back out.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handed = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cof * vertexNormal) * handed;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;

@@ -24,17 +24,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Blended> _blended = new();
     private readonly Dictionary<TextMesh, GpuRenderTarget> _texts = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instances = new Matrix4x4[256];
+    private readonly TextAtlas _atlas = new();
+    private RMaterial? _fallback; // raylib's own material, only when the lit shader failed to compile
+    private readonly TextAtlas.Painter _paint;
 
     public GpuCache Gpu { get; } = new();
 
-    /// <summary>Draw calls issued in the last frame (meshes, instanced batches and quad batches).</summary>
+    /// <summary>Mesh draw calls issued in the last frame (single meshes and instanced batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh renderers skipped in the last frame because a camera could not see them (summed over cameras).</summary>
+    public int Culled { get; private set; }
 
     private readonly record struct Blended(float Order, float Depth, Component Item);
 
     public WorldRenderer(RaylibHost host)
     {
         _host = host;
+        _paint = PaintText;
         _lit = new LitShader();
         if (!_lit.Valid) Debug.LogWarning("The lit shader did not compile; meshes will be drawn unlit.");
         _particleTexture = Engine.Texture2D.Paint(32, 32, p =>
@@ -49,6 +56,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         Gpu.Frame++;
         DrawCalls = 0;
+        Culled = 0;
         var reg = ctx.FindSystem<RenderRegistry>();
         if (reg == null || reg.Cameras.Count == 0)
         {
@@ -87,12 +95,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         double near = Math.Max(1e-3, cam.NearClipPlane), far = Math.Max(near + 1e-3, cam.FarClipPlane);
         if (cam.Orthographic)
         {
-            double top = cam.OrthographicSize, right = top * aspect;
+            double top = Math.Max(1e-3, cam.OrthographicSize), right = top * aspect;
             Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, near, far));
         }
         else
         {
-            Rlgl.MultMatrixf(Raymath.MatrixPerspective(cam.FieldOfView * Mathf.Deg2Rad, aspect, near, far));
+            Rlgl.MultMatrixf(Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, near, far));
         }
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -123,7 +131,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var c = light != null ? light.Color * light.Intensity : new EColor(0.8f, 0.8f, 0.8f);
         var a = reg.AmbientLight;
-        _lit.SetLight(Gl(Vector3.Normalize(dir)), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B));
+        _lightDirection = Vector3.Normalize(dir);
+        _lightColor = new Vector3(c.R, c.G, c.B);
+        _ambient = new Vector3(a.R, a.G, a.B);
+        _lit.SetLight(Gl(_lightDirection), _lightColor, _ambient);
+    }
+
+    private Vector3 _lightDirection, _lightColor, _ambient;
+
+    /// <summary>The scene's light on a flat surface facing <paramref name="normal"/>, as a colour multiplier.</summary>
+    private EColor LightOn(Vector3 normal)
+    {
+        float d = MathF.Max(0f, Vector3.Dot(Vec.NormalizedOrZero(normal), -_lightDirection));
+        var l = _ambient + _lightColor * (0.8f * d + 0.1f);
+        return new EColor(MathF.Min(1f, l.X), MathF.Min(1f, l.Y), MathF.Min(1f, l.Z));
     }
 
     private void DrawOpaque(Camera cam, RenderRegistry reg)
@@ -132,11 +153,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _batchOrder.Clear();
         _blended.Clear();
         var camInverse = cam.WorldToCameraMatrix;
+        float aspect = cam.Aspect;
         foreach (var r in reg.Meshes)
         {
             if (!r.VisibleTo(cam)) continue;
             var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
+            if (mesh == null || mesh.VertexCount == 0 || mesh.TriangleCount == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var (centre, radius) = MeshRenderer.BoundingSphere(mesh, world);
+            if (!cam.SeesSphere(camInverse, aspect, centre, radius)) { Culled++; continue; }
             var mat = r.Material ?? _defaultMaterial;
             if (mat.Queue == RenderQueue.Transparent)
             {
@@ -146,7 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var l)) _batches[key] = l = new List<Matrix4x4>();
             if (l.Count == 0) _batchOrder.Add(key);
-            l.Add(r.Transform.LocalToWorldMatrix * FlipZ);
+            l.Add(world * FlipZ);
         }
         foreach (var key in _batchOrder)
         {
@@ -174,7 +199,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawSingle(GpuMesh gpu, Engine.Material mat, Raylib_cs.Texture2D tex, Matrix4x4 glWorld)
     {
-        var m = _lit.Valid ? _lit.SingleMaterial : RL.LoadMaterialDefault();
+        var m = _lit.Valid ? _lit.SingleMaterial : (_fallback ??= RL.LoadMaterialDefault());
         m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         if (_lit.Valid) _lit.SetSurface(false, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
@@ -273,7 +298,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var max = new Vector2(uv.XMax, 1f - uv.YMax);
         if (sr.FlipX) (min.X, max.X) = (max.X, min.X);
         if (sr.FlipY) (min.Y, max.Y) = (max.Y, min.Y);
-        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, sr.Color);
+        // A sprite faces -Z of its object (or the camera); lit ones take the light on that face.
+        var color = sr.Lit ? sr.Color * LightOn(Vector3.Cross(up, right)).WithAlpha(1f) : sr.Color;
+        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, color);
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 camRight, Vector3 camUp)
@@ -323,67 +350,104 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (tm.Text.Length == 0) continue;
             int key = TextKey(tm);
+            if (_atlas.Touch(tm, key, Gpu.Frame)) continue;
+            if (_texts.TryGetValue(tm, out var own) && own.Key == key) { own.LastUsedFrame = Gpu.Frame; continue; }
+            var layout = Layout(tm);
+            if (_atlas.Ensure(tm, key, layout.Width, layout.Height, Gpu.Frame, _paint))
+            {
+                // Moved into the atlas: a separate texture from before is no longer needed.
+                if (_texts.Remove(tm, out var old)) old.Dispose();
+                continue;
+            }
+            // Too big for an atlas page (or the atlas is full): a texture of its own.
             if (_texts.TryGetValue(tm, out var target) && target.Key == key) { target.LastUsedFrame = Gpu.Frame; continue; }
             target?.Dispose();
-            _texts[tm] = target = RenderText(tm);
+            _texts[tm] = target = new GpuRenderTarget(layout.Width, layout.Height);
+            RL.BeginTextureMode(target.Target);
+            RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
+            PaintText(tm, 0, 0);
+            RL.EndTextureMode();
             target.Key = key;
             target.LastUsedFrame = Gpu.Frame;
         }
     }
 
-    private GpuRenderTarget RenderText(TextMesh tm)
+    private readonly record struct TextLayout(string[] Lines, Vector2[] Sizes, int Pad, float TextWidth, int Width, int Height);
+
+    private TextLayout Layout(TextMesh tm)
     {
         var font = _host.Fonts.Get(tm.FontSize, tm.Bold);
         float size = tm.FontSize, spacing = size / 24f;
         var lines = tm.Text.Replace("\r", "").Split('\n');
         var sizes = lines.Select(l => RL.MeasureTextEx(font, l.Length == 0 ? " " : l, size, spacing)).ToArray();
         int pad = tm.Outline ? (int)MathF.Ceiling(size / 12f) + 2 : 2;
-        float width = sizes.Max(s => s.X), lineHeight = size;
-        var target = new GpuRenderTarget((int)MathF.Ceiling(width) + pad * 2, (int)MathF.Ceiling(lineHeight * lines.Length) + pad * 2);
-        int column = (int)tm.Anchor % 3;
+        float width = sizes.Max(s => s.X);
+        return new TextLayout(lines, sizes, pad, width, (int)MathF.Ceiling(width) + pad * 2, (int)MathF.Ceiling(size * lines.Length) + pad * 2);
+    }
+
+    /// <summary>Draws a label's glyphs with their top-left at (x, y) of the render texture being drawn into.</summary>
+    private void PaintText(TextMesh tm, int x, int y)
+    {
+        var layout = Layout(tm);
+        var font = _host.Fonts.Get(tm.FontSize, tm.Bold);
+        float size = tm.FontSize, spacing = size / 24f;
+        int column = (int)tm.Anchor % 3, pad = layout.Pad;
         var (r, g, b, _) = tm.Color.ToBytes();
         var ink = new Raylib_cs.Color(r, g, b, (byte)255);
         var outline = new Raylib_cs.Color((byte)20, (byte)18, (byte)40, (byte)220);
-        RL.BeginTextureMode(target.Target);
-        RL.ClearBackground(new Raylib_cs.Color(r, g, b, (byte)0));
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < layout.Lines.Length; i++)
         {
-            float lx = pad + column switch { 0 => 0f, 1 => (width - sizes[i].X) / 2f, _ => width - sizes[i].X };
-            var pos = new Vector2(lx, pad + i * lineHeight);
+            float width = layout.TextWidth, lineWidth = layout.Sizes[i].X;
+            float lx = x + pad + column switch { 0 => 0f, 1 => (width - lineWidth) / 2f, _ => width - lineWidth };
+            var pos = new Vector2(lx, y + pad + i * size);
+            var line = layout.Lines[i];
             if (tm.Outline)
             {
                 float o = MathF.Max(1f, size / 16f);
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
-                    RL.DrawTextEx(font, lines[i], pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, outline);
+                    RL.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, outline);
                 }
             }
-            RL.DrawTextEx(font, lines[i], pos, size, spacing, ink);
+            RL.DrawTextEx(font, line, pos, size, spacing, ink);
             if (tm.Bold && _host.Fonts.BoldPath == _host.Fonts.RegularPath)
-                RL.DrawTextEx(font, lines[i], pos + new Vector2(MathF.Max(1f, size / 32f), 0), size, spacing, ink);
+                RL.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1f, size / 32f), 0), size, spacing, ink);
         }
-        RL.EndTextureMode();
-        return target;
     }
 
     private void DrawText(TextMesh tm, Vector3 camRight, Vector3 camUp)
     {
-        if (!_texts.TryGetValue(tm, out var target)) return;
+        uint texture;
+        Vector2 pixels, uvMin, uvMax;
+        if (_atlas.TryGet(tm, out var slot))
+        {
+            texture = slot.Page.Target.Target.Texture.Id;
+            pixels = new Vector2(slot.ContentWidth, slot.ContentHeight);
+            (uvMin, uvMax) = TextAtlas.Uv(slot);
+        }
+        else if (_texts.TryGetValue(tm, out var target))
+        {
+            texture = target.Target.Texture.Id;
+            pixels = new Vector2(target.Width, target.Height);
+            // Render targets hold their image bottom row first (upside down for raylib's 2D calls), which is GL's v = 0.
+            (uvMin, uvMax) = (Vector2.Zero, Vector2.One);
+        }
+        else return;
         Axes(tm.Transform, tm.Billboard, camRight, camUp, out var right, out var up);
         float scale = tm.CharacterSize / MathF.Max(1, tm.FontSize);
-        var size = new Vector2(target.Width, target.Height) * scale;
+        var size = pixels * scale;
         int column = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
         var pivot = new Vector2(column * 0.5f, 1f - row * 0.5f);
         var offset = (new Vector2(0.5f) - pivot) * size;
         var centre = tm.Transform.Position + right * offset.X + up * offset.Y;
-        // Render targets hold their image bottom row first (upside down for raylib's 2D calls), which is GL's v = 0.
-        Quad(target.Target.Texture.Id, centre, right * size.X / 2f, up * size.Y / 2f, new Vector2(0, 0), new Vector2(1, 1), EColor.White.WithAlpha(tm.Color.A));
+        Quad(texture, centre, right * size.X / 2f, up * size.Y / 2f, uvMin, uvMax, EColor.White.WithAlpha(tm.Color.A));
     }
 
     private void Evict()
     {
         Gpu.Evict(600);
+        _atlas.Evict(Gpu.Frame, 300);
         foreach (var (tm, target) in _texts.ToArray())
             if (Gpu.Frame - target.LastUsedFrame > 300 || tm.IsDestroyed) { target.Dispose(); _texts.Remove(tm); }
     }
@@ -392,7 +456,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         foreach (var t in _texts.Values) t.Dispose();
         _texts.Clear();
+        _atlas.Dispose();
         Gpu.Dispose();
+        if (_fallback is { } f) RL.MemFree(f.Maps); // the default shader is raylib's, not ours to unload
         _lit.Dispose();
     }
 }

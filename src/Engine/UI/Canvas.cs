@@ -93,6 +93,9 @@ public sealed class Canvas : Behaviour
 
     internal int Registration;
 
+    /// <summary>Fits the canvases and runs pending layout now, so rectangles are current (the classic ForceUpdateCanvases).</summary>
+    public static void ForceUpdateCanvases() => UISystem.Current.Refresh();
+
     protected internal override void Awake()
     {
         if (Transform is not Menagerie.Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();

@@ -143,11 +143,24 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnEnable() => UISystem.Current.EventSystem = this;
 
-    protected internal override void OnDisable()
+    protected internal override void OnDestroy()
     {
         var ui = UISystem.CurrentOrNull;
         if (ui != null && ui.EventSystem == this) ui.EventSystem = null;
+    }
+
+    protected internal override void OnDisable()
+    {
+        var ui = UISystem.CurrentOrNull;
+        if (ui != null && ui.EventSystem == this) ui.EventSystem = FindOtherLive(ui);
         ReleaseAll();
+    }
+
+    private EventSystem? FindOtherLive(UISystem ui)
+    {
+        foreach (var es in FindObjectsOfType<EventSystem>())
+            if (es != this && es.Live) return es;
+        return null;
     }
 
     /// <summary>Selects an object (deselecting the previous one); null clears the selection.</summary>
@@ -179,8 +192,13 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Whether the first touch (or the mouse) is over an interface element that takes raycasts.</summary>
-    public bool IsPointerOverGameObject() => IsPointerOverGameObject(0);
+    /// <summary>Whether the first touch (whatever its finger id), or else the mouse, is over an interface element that takes raycasts.</summary>
+    public bool IsPointerOverGameObject()
+    {
+        var input = EngineContext.Current.Input;
+        if (input.Touches.Count > 0) return UISystem.Current.IsOverInterface(input.Touches[0].Position);
+        return input.MousePresent && UISystem.Current.IsOverInterface(input.MousePosition);
+    }
 
     /// <summary>
     /// Whether a finger is over an interface element that takes raycasts; -1 asks about the mouse whether
@@ -197,7 +215,12 @@ public sealed class EventSystem : Behaviour
         return UISystem.Current.IsOverInterface(pos.Value);
     }
 
-    protected internal override void Update() => Process();
+    // Only the current event system handles input, so a second one (a persistent one next to a scene's)
+    // never delivers a press twice.
+    protected internal override void Update()
+    {
+        if (Current == this) Process();
+    }
 
     /// <summary>Handles this frame's pointers. Runs in Update; tests may call it directly.</summary>
     public void Process()
@@ -328,7 +351,8 @@ public sealed class EventSystem : Behaviour
             p.PointerPress = null;
             p.RawPointerPress = null;
         }
-        if (p.Delta != Vector2.Zero || p.Dragging) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+        // Drag events only for frames in which the pointer moved (a resting finger sends none).
+        if (p.Dragging && p.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
     }
 
     private void Release(PointerEventData p, Vector2 pos)

@@ -21,6 +21,7 @@ public static partial class GameplayScene
         control.zooCamera = camera;
         control.sensitivity = 0.022f;
         control.m_InertiaEnergyLoss = 0.06f;
+        drag.GameObject.AddComponent<DragFollowsFinger>().m_Control = control;
 
         var hover = canvas.GameObject.AddComponent<UIHoverCheck>();
         hover.m_IgnoredObjects.Add(drag.GameObject);
@@ -223,7 +224,7 @@ public static partial class GameplayScene
             text.RectTransform.Stretch(top: 10, bottom: 380);
             var row = ShellUI.CurrencyRow(body, Currency.COINS, 80, 120);
             row.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(520, 130));
-            o.m_EarningLabel = row.GetComponentInChildren<Text>();
+            o.m_EarningLabel = row.GetComponentInChildren<Text>(true);
             BottomButton(body, "Shell/Collect", ShellArt.Sky, -200, 340, o.Collect);
             o.m_DoubleButton = VideoButton(body, "Shell/Double", 200, 340, o.DoubleOfflineEarnings, "offline_double").GameObject;
             router.popups[(int)PopupEnum.OfflineEarnings] = root;
@@ -248,7 +249,7 @@ public static partial class GameplayScene
             offerText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 60));
             var offerRow = ShellUI.CurrencyRow(offer.Transform, Currency.COINS, 56, 80);
             offerRow.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(60, -80), new Vector2(460, 90));
-            m.m_RewardedVideoValueLabel = offerRow.GetComponentInChildren<Text>();
+            m.m_RewardedVideoValueLabel = offerRow.GetComponentInChildren<Text>(true);
             var offerRect = offer.RectTransform;
             VideoButton(offerRect, "Shell/Watch", 0, 400, () => { m.GrantCoins(); m.CheckEnoughMoney(); }, "out_of_money");
             m.m_RewardedVideoAndStoreButton = offer.GameObject;
@@ -275,6 +276,12 @@ public static partial class GameplayScene
             BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => root.SetActive(false));
             router.popups[(int)PopupEnum.PrivacyPolicy] = root;
             escape.Add(close);
+            // The notice greets a first play; the driver hides it on every later start.
+            if (EngineObject.FindFirstObjectOfType<GamePlayer>() is { } player)
+            {
+                player.privacyPopup = root;
+                root.SetActive(true);
+            }
         }
     }
 
@@ -284,7 +291,7 @@ public static partial class GameplayScene
     {
         // Settings.
         {
-            var (root, body, close) = ShellUI.Popup(canvas, "Settings", "Shell/SettingsTitle", new Vector2(900, 1240), ShellArt.Violet);
+            var (root, body, close) = ShellUI.Popup(canvas, "Settings", "Shell/SettingsTitle", new Vector2(900, 1150), ShellArt.Violet);
             root.AddComponent<Settings>();
             var screen = root.AddComponent<SettingsScreen>();
             screen.m_Music = Switch(body, "Shell/Music", 0);
@@ -384,6 +391,7 @@ public static partial class GameplayScene
         var toggle = plate.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = plate;
         toggle.Graphic = on;
+        toggle.OnValueChanged.AddListener(_ => AudioClipPlayer.Instance?.PlayClipByIndex(0));
         return toggle;
     }
 }

@@ -8,7 +8,7 @@ public static partial class GameplayScene
     /// <summary>A panel behind F9 that opens every generic popup with sample content.</summary>
     private static void BuildTestMenu(Transform canvas, ZooMenu router, GameObject host)
     {
-        var (root, body, _) = ShellUI.Popup(canvas, "Test Menu", "Shell/DebugTitle", new Vector2(900, 1420), ShellArt.Night);
+        var (root, body, _) = ShellUI.Popup(canvas, "Test Menu", "Shell/DebugTitle", new Vector2(900, 1060), ShellArt.Night);
         var list = UIBuilder.CreateRect("List", body);
         list.Stretch(top: 10, bottom: 10);
         var grid = list.GameObject.AddComponent<GridLayoutGroup>();

@@ -18,16 +18,18 @@ public static partial class GameplayScene
         ServiceObjects.Build();
         if (GamePlayer.PlayerDataSource is TransientPlayerDataSource) PlayerDataHandler.Install();
 
-        RenderSettings.AmbientLight = new Color(0.55f, 0.55f, 0.65f);
+        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.56f);
         var camera = BuildCamera();
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(55f, -30f, 0f);
-        sun.AddComponent<Light>().Intensity = 0.95f;
+        sun.Transform.Rotation = Quat.Euler(55f, 150f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.85f;
 
+        ShellResources.BuildInterfaceSounds();
+        // This zoo has no scripted tutorial yet: pan and zoom are free from the start.
+        TutorialGate.TutorialInScene = false;
         BuildDriver();
         SpawnZoo(camera);
-        var ui = BuildInterface(camera);
-        _ = ui;
+        BuildInterface(camera);
     }
 
     private static Camera BuildCamera()
@@ -63,10 +65,10 @@ public static partial class GameplayScene
     public static void BuildGround()
     {
         var root = new GameObject("Ground");
-        var grass = Color.Hex("#8FD694");
+        var grass = Color.Hex("#7CCB83");
         var grassDark = Color.Hex("#6FBF78");
         var rock = Color.Hex("#B59A86");
-        var path = Color.Hex("#F3E3C3");
+        var path = Color.Hex("#E8CFA0");
         var rng = new RandomSource(11);
         for (int area = 0; area < 3; area++)
         {
@@ -78,16 +80,22 @@ public static partial class GameplayScene
             Shape(root, "Path " + (area + 1), MeshBuilder.Plane(70f, 4f, 1, path), new Vector3(cx, 0.02f, -16f));
             Shape(root, "Cross Path " + (area + 1), MeshBuilder.Plane(4f, 40f, 1, path), new Vector3(cx, 0.02f, -12f));
             Shape(root, "Pond " + (area + 1), MeshBuilder.Cylinder(5f, 0.1f, 24, Color.Hex("#7FC8F8")), new Vector3(cx + 22f, 0.05f, -4f));
-            for (int t = 0; t < 14; t++)
-            {
-                var p = new Vector3(cx + rng.Range(-38f, 38f), 0, -12f + rng.Range(-24f, 24f));
-                if (MathF.Abs(p.Z + 16f) < 4f || MathF.Abs(p.X - cx) < 4f) continue;
-                float h = rng.Range(2.5f, 4.5f);
-                var tree = MeshBuilder.Merge(
-                    new MeshPart(MeshBuilder.Cylinder(0.35f, h * 0.5f, 8), Matrix4x4.CreateTranslation(0, h * 0.25f, 0), Color.Hex("#A0785A")),
-                    new MeshPart(MeshBuilder.Cone(1.6f, h, 8), Matrix4x4.CreateTranslation(0, h * 0.9f, 0), t % 3 == 0 ? Color.Hex("#F7A8B8") : Color.Hex("#4FAE6A")));
-                Shape(root, "Tree", tree.Faceted(), p);
-            }
+            // Trees and bushes on a loose grid, away from the paths and the pond.
+            for (float gx = cx - 36f; gx <= cx + 36f; gx += 8f)
+                for (float gz = -34f; gz <= 10f; gz += 8f)
+                {
+                    var p = new Vector3(gx + rng.Range(-2.5f, 2.5f), 0, gz + rng.Range(-2.5f, 2.5f));
+                    if (MathF.Abs(p.Z + 16f) < 4.5f || MathF.Abs(p.X - cx) < 4.5f || Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(cx + 22f, -4f)) < 7f) continue;
+                    if (rng.Range(0f, 1f) > 0.55f) continue;
+                    float h = rng.Range(2.5f, 4.5f);
+                    bool blossom = rng.Range(0f, 1f) < 0.3f;
+                    var tree = MeshBuilder.Merge(
+                        new MeshPart(MeshBuilder.Cylinder(0.35f, h * 0.5f, 8), Matrix4x4.CreateTranslation(0, h * 0.25f, 0), Color.Hex("#A0785A")),
+                        new MeshPart(MeshBuilder.Cone(1.7f, h, 8), Matrix4x4.CreateTranslation(0, h * 0.45f, 0), blossom ? Color.Hex("#F7A8B8") : Color.Hex("#52BF6E")));
+                    Shape(root, "Tree", tree.Faceted(), p);
+                    if (rng.Range(0f, 1f) < 0.5f)
+                        Shape(root, "Bush", MeshBuilder.Sphere(rng.Range(0.7f, 1.1f), 8, 6, Color.Hex("#58B96E")).Faceted(), p + new Vector3(2f, 0.4f, 1.2f));
+                }
             for (int r = 0; r < 5; r++)
             {
                 var p = new Vector3(cx + rng.Range(-36f, 36f), 0.3f, -12f + rng.Range(-22f, 22f));

@@ -108,9 +108,10 @@ public static partial class ShowcaseScene
         var ps = stars.AddComponent<ParticleSystem>();
         ps.Shape = ParticleShape.Sphere;
         ps.ShapeRadius = 60f;
+        ps.RadiusThickness = 0.3f; // a shell from 42 to 60 units out, well away from the camera
         ps.StartSpeed = 0f;
         ps.StartLifetime = new ValueRange(6f, 10f);
-        ps.StartSize = new ValueRange(0.15f, 0.45f);
+        ps.StartSize = new ValueRange(0.3f, 0.9f);
         ps.StartColor = Color.Hex("#FFFFFF");
         ps.StartColorAlt = Color.Hex("#BFD4FF");
         ps.RateOverTime = 60f;
@@ -160,6 +161,15 @@ public static partial class ShowcaseScene
         h.CharacterSize = 0.3f;
         h.Color = Color.Hex("#A8D8F7");
         h.Outline = true;
+
+        var counter = new GameObject("Counter");
+        counter.Transform.Position = new Vector3(-1.4f, 2.2f, 1.2f);
+        var c = counter.AddComponent<TextMesh>();
+        c.FontSize = 48;
+        c.CharacterSize = 0.32f;
+        c.Color = Color.Hex("#FFE27A");
+        c.Outline = true;
+        counter.AddComponent<ShowcaseCounter>();
     }
 
     private static void BuildSprite()
@@ -287,6 +297,22 @@ public sealed class ShowcaseSpin : Behaviour
     {
         if (DegreesPerSecond != Vector3.Zero) Transform.Rotate(DegreesPerSecond * Time.DeltaTime, true);
         if (Bob != 0f) Transform.LocalPosition = _base + new Vector3(0, MathF.Sin((float)Time.time * 2f) * Bob, 0);
+    }
+}
+
+/// <summary>A label that counts up, so changing text is exercised (drawn again only when it changes).</summary>
+public sealed class ShowcaseCounter : Behaviour
+{
+    private float _coins = 90f;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        _coins += Time.DeltaTime * 7f * MathF.Max(1f, _coins / 200f);
+        int value = (int)_coins;
+        if (value == _shown) return;
+        _shown = value;
+        GetComponent<TextMesh>()!.Text = $"★ {value:N0}";
     }
 }
 

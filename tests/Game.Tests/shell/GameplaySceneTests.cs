@@ -1,0 +1,138 @@
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+using Menagerie.Platform.Localization;
+using Xunit;
+
+namespace Menagerie.Game.Tests.Shell;
+
+/// <summary>The game's own scenes in the headless host: splash into the zoo, its screens, settings kept across runs.</summary>
+public sealed class GameplaySceneTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-shell-" + Guid.NewGuid().ToString("N"));
+
+    public GameplaySceneTests()
+    {
+        GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        TutorialGate.TutorialInScene = true;
+        GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Start()
+    {
+        var host = new HeadlessHost(dataPath: _dir);
+        host.MakeCurrent();
+        GamePlayer.ResetProcessState();
+        GameScenes.RegisterAll(host.Context.Scenes);
+        return host;
+    }
+
+    [Fact]
+    public void TheSplashFadesIntoTheZooWithEveryScreenInPlace()
+    {
+        using var host = Start();
+        Assert.Equal(["Splash", "Gameplay"], host.Context.Scenes.BuildList.Take(2).Select(d => d.Name));
+        host.LoadScene(0);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == GameplayScene.Name, 6f));
+        Assert.True(host.RunUntil(() => !Fade.Instance.IsLoading, 3f));
+
+        var menu = ZooMenu.Instance!;
+        foreach (var p in new[] { PopupEnum.Warning, PopupEnum.Question, PopupEnum.Reward, PopupEnum.OfflineEarnings, PopupEnum.PrivacyPolicy, PopupEnum.OutOfMoney, PopupEnum.AD, PopupEnum.Info })
+            Assert.NotNull(menu.popups[(int)p]);
+        foreach (var m in new[] { MenuEnum.Options, MenuEnum.Credits, MenuEnum.PreMenu })
+            Assert.NotNull(menu.menus[(int)m]);
+        Assert.True(menu.mainMenu!.ActiveSelf);
+        Assert.Same(menu.Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings), GamePlayer.Instance.OfflineEarningsView);
+        Assert.NotNull(CurrencyCounter.Instance);
+        Assert.NotNull(CameraControl.control);
+        // The first entry shows the pre-menu; play dismisses it.
+        var pre = menu.Menu(MenuEnum.PreMenu)!;
+        Assert.True(pre.ActiveSelf);
+        pre.GetComponent<PreMenu>()!.Close();
+        // Under it, a first play also shows the privacy notice.
+        var privacy = menu.popups[(int)PopupEnum.PrivacyPolicy]!;
+        Assert.True(privacy.ActiveSelf);
+        privacy.SetActive(false);
+        Assert.False(menu.AnyOpen);
+
+        // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms.
+        var cam = Camera.Main!;
+        var start = cam.Transform.Position;
+        host.Drag(new System.Numerics.Vector2(700, 900), new System.Numerics.Vector2(500, 900), frames: 6);
+        Assert.True(cam.Transform.Position.X > start.X + 1f);
+        var released = cam.Transform.Position;
+        host.Step(5);
+        Assert.True(cam.Transform.Position.X > released.X);
+        float size = cam.OrthographicSize;
+        host.Scroll(2);
+        host.RunFor(1f);
+        Assert.True(cam.OrthographicSize < size - 1f);
+
+        // Every generic popup opens from the test menu and closes again with the back key.
+        var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.ActiveSelf);
+        host.PressKey(KeyCode.F9);
+        Assert.False(testMenu.ActiveSelf);
+        menu.Popup(PopupEnum.Warning)!.GetComponent<PopupWarning>()!.Show("Hello");
+        Assert.True(menu.AnyOpen);
+        host.PressKey(KeyCode.Escape);
+        Assert.False(menu.AnyOpen);
+    }
+
+    [Fact]
+    public void SettingsAreRememberedAcrossARestart()
+    {
+        string language;
+        bool vibration;
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.Step(2);
+            var options = ZooMenu.Instance!.Menu(MenuEnum.Options)!;
+            options.SetActive(true);
+            host.Step();
+            var screen = options.GetComponent<SettingsScreen>()!;
+            Assert.True(screen.m_Music!.IsOn);
+            Assert.Equal("English", screen.m_LanguageName!.Value);
+            screen.m_Music.IsOn = false;
+            vibration = !screen.m_Vibration!.IsOn;
+            screen.m_Vibration.IsOn = vibration;
+            screen.Next();
+            language = LocalizationManager.CurrentLanguage;
+            Assert.NotEqual("English", language);
+            Assert.Equal(LocalizationManager.GetTranslation("Shell/LanguageName"), screen.m_LanguageName.Value);
+            Assert.NotEqual("English", screen.m_LanguageName.Value);
+            // Leaving the zoo saves the record (saves are at least a second apart).
+            host.RunFor(1.5f);
+            host.Context.Scenes.Load(host.Context.Scenes.Resolve(SplashScene.Name));
+            host.Step(2);
+            // Quitting waits for the save to be on disk.
+            host.Quit();
+        }
+        LocalizationManager.Reset();
+        GamePlayer.ResetProcessState();
+        using (var host = Start())
+        {
+            host.LoadScene(SplashScene.Name);
+            Assert.Equal(language, LocalizationManager.CurrentLanguage);
+            host.LoadScene(GameplayScene.Name);
+            host.Step(2);
+            var options = ZooMenu.Instance!.Menu(MenuEnum.Options)!;
+            options.SetActive(true);
+            host.Step();
+            var screen = options.GetComponent<SettingsScreen>()!;
+            Assert.Equal(SaveLoadOutcome.Loaded, PlayerDataHandler.LastLoadOutcome);
+            Assert.False(screen.m_Music!.IsOn);
+            Assert.Equal(vibration, screen.m_Vibration!.IsOn);
+        }
+    }
+}
