@@ -252,3 +252,23 @@ public class HappinessScreenTests
         Assert.Equal("+100%", info.m_IncomeBonus!.Value);
     }
 }
+
+public class ZooStartTests
+{
+    [Fact]
+    public void TheFirstZooStartOfAProcessOffersTheOfflineEarnings()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = f.Data[0, 0];
+        slot.AddAnimal(f.AnimalOf(Rarity.Common));
+        slot.LastAccumulatedTime = Clock.UtcNow - TimeSpan.FromHours(2);
+        slot.LastMaintenance = Clock.UtcNow - TimeSpan.FromMinutes(1);
+        f.LoadGameplay();
+        var popup = ZooMenu.Instance!.popups[(int)PopupEnum.OfflineEarnings]!;
+        Assert.True(popup.ActiveSelf);
+        Assert.True(slot.OfflineCoins > 0);
+        // The camera starts where it sees the entrance.
+        var focus = Zoo.Instance!.ZooEntrance!.FocusPoint;
+        Assert.True(Vector3.Distance(focus, Camera.Main!.Transform.Position) < 1e-3f);
+    }
+}
