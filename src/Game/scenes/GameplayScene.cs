@@ -29,6 +29,7 @@ public static partial class GameplayScene
         TutorialGate.TutorialInScene = false;
         BuildDriver();
 <<<<<<< HEAD
+<<<<<<< HEAD
         SpawnZoo(camera);
         var ui = BuildInterface(camera);
         RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
@@ -37,6 +38,10 @@ public static partial class GameplayScene
         BuildGround();
         BuildInterface(camera);
 >>>>>>> shell
+=======
+        SpawnZoo(camera);
+        BuildInterface(camera);
+>>>>>>> world
     }
 
     private static Camera BuildCamera()

@@ -134,6 +134,8 @@ public class ZooBoard : BaseBoard
     public GameObject[] m_Boards = [];
 
     private bool _listening, _listeningAdd;
+    private double _shownCoins = double.NaN;
+    private bool _frozen;
 
     /// <summary>The slot's waiting coins in the number display format.</summary>
     public string BoardText => m_AreaBuilding is null ? "0" : InfinityCurrency.Format(m_AreaBuilding.Coins);
@@ -197,7 +199,13 @@ public class ZooBoard : BaseBoard
     {
         var s = m_AreaBuilding;
         if (s is null || s.Animal is null) return;
-        if (s.animalAmount >= 1 && m_CanUpdateGold && m_GoldCounter != null) m_GoldCounter.Text = BoardText;
+        if (s.animalAmount >= 1 && m_CanUpdateGold && m_GoldCounter != null && (s.Coins != _shownCoins || m_GoldCounter.Text.Length == 0 || _frozen))
+        {
+            // The label changes only when the amount does; formatting every frame for every board adds up.
+            m_GoldCounter.Text = BoardText;
+            _shownCoins = s.Coins;
+            _frozen = false;
+        }
         if (m_GoldCounterFill != null)
         {
             var sc = m_GoldCounterFill.LocalScale;
@@ -247,6 +255,7 @@ public class ZooBoard : BaseBoard
         else OnReachIconCallback();
         if (m_GoldCounter != null) m_GoldCounter.Text = 0.ToString(CultureInfo.InvariantCulture);
         m_CanUpdateGold = false;
+        _frozen = true;
         fxCollect?.SetActive(true);
         yield return Wait.Seconds(2f);
         fxCollect?.SetActive(false);
