@@ -188,3 +188,28 @@ public class RescueDrawTests
         Assert.True(tryAgain.ActiveSelf);
     }
 }
+
+public class AbductionMenuTests
+{
+    [Fact]
+    public void TheAbductionMenuCountsTheForcedVideoOverAllTimeAndLogsItsDraw()
+    {
+        using var z = new RescueZoo();
+        var menu = new GameObject("Abduction").AddComponent<AbductionMenu>();
+        var coin = new GameObject("coin");
+        menu.m_LVL1CoinButton = coin;
+        for (int i = 0; i < 3; i++) z.Data.NewGachaRoll(z.First, 1, GachaLevel.Currency.GOLD);
+        z.Data.ResetRolls();                      // a reborn: the rescue screen forgets, this menu does not
+        menu.SelectContinent(z.First);
+        Assert.True(menu.IsVideoForced);
+        Assert.False(coin.ActiveSelf);
+        z.Select(z.First, 1);
+        Assert.False(z.Rescue.IsVideoForced);
+
+        menu.RarityRoll = () => 0.96f;
+        menu.Draw();
+        Assert.True(z.Host.Logged("Chance: 0.96"));
+        Assert.True(z.Host.Logged("Sorted Legendary"));
+        Assert.Equal(Rarity.Legendary, menu.animal!.rarity);
+    }
+}
