@@ -33,6 +33,7 @@ public class ShellBench
         _host.Step(3);
         var router = ZooMenu.Instance!;
         router.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
+        router.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
         router.Popup(PopupEnum.Reward)!.GetComponent<PopupReward>()!.Show(25000, 3, 1.5f, () => { }, () => { });
         _host.Step(30);
         _ui = UISystem.Current;

@@ -74,3 +74,70 @@ public class UiBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 }
+
+/// <summary>
+/// The heavier kind of screen: 100 rows that each lay out an icon and a wrapped label with a horizontal
+/// group, and take the label's measured height, under a vertical group with a size fitter (300 graphics,
+/// 101 groups, 100 texts measured every layout), plus one raycast.
+/// </summary>
+[MemoryDiagnoser]
+public class UiMeasuredTextBench
+{
+    private HeadlessHost _host = null!;
+    private UISystem _ui = null!;
+    private readonly List<RaycastResult> _hits = new();
+    private Text _first = null!;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.Context.World.Construct(() =>
+        {
+            var canvas = UIBuilder.CreateCanvas("Canvas");
+            var content = UIBuilder.CreateRect("Content", canvas.Transform);
+            content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-80, 0));
+            var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+            layout.ChildForceExpandHeight = false;
+            content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            for (int i = 0; i < 100; i++)
+            {
+                var row = UIBuilder.CreateImage($"Row {i}", content, new Vector2(0, 90), Color.White, UiSprites.Panel(20, 0, 4));
+                var h = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+                h.Padding = new RectOffset(16, 16, 10, 10);
+                h.Spacing = 12;
+                h.ChildForceExpandWidth = false;
+                h.ChildForceExpandHeight = false;
+                var icon = UIBuilder.CreateImage("Icon", row.Transform, new Vector2(50, 50), Color.White, UiSprites.Icon("coin"));
+                var le = icon.GameObject.AddComponent<LayoutElement>();
+                le.PreferredWidth = 50;
+                le.PreferredHeight = 50;
+                var label = UIBuilder.CreateText("Label", row.Transform, $"<b>Critter {i}</b> likes <color=#3E9BD6>stardust</color> and long naps in the sun", 34, Color.Black, TextAnchor.MiddleLeft);
+                label.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+                if (i == 0) _first = label;
+            }
+            return canvas;
+        });
+        _host.Step(2);
+        _ui = UISystem.Current;
+    }
+
+    [Benchmark]
+    public int LayoutAndRaycast()
+    {
+        _host.MakeCurrent();
+        // A label changes each frame (a counter ticking), which dirties layout.
+        _first.Value = (_frame++ & 1) == 0 ? "<b>Critter 0</b> likes stardust" : "<b>Critter 0</b> likes naps";
+        _ui.ForceRebuildLayout();
+        _hits.Clear();
+        _ui.RaycastInterface(new Vector2(540, 960), _hits);
+        return _hits.Count;
+    }
+
+    [Benchmark]
+    public void LayoutOnly() => _ui.ForceRebuildLayout();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -6,7 +6,8 @@ namespace Menagerie.App;
 /// <summary>Picks a host from the command line and runs the game on it.</summary>
 public static class GameApp
 {
-    public const string LogFileName = "menagerie.log";
+    /// <summary>The current session's log in the data folder (the engine's rotating log file).</summary>
+    public const string LogFileName = LogFileSink.BaseName + ".log";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -22,16 +23,21 @@ public static class GameApp
             error.WriteLine(e.Message);
             return AppCommandLine.UsageError;
         }
+        catch (WindowUnavailableException e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private sealed class StartupException(string message) : Exception(message);
 
     /// <summary>Sets up a fresh host's context: data folder, language, log file, scenes; returns the first scene.</summary>
-    internal static SceneDefinition Prepare(GameHost host, AppOptions options, FileLog? log)
+    internal static SceneDefinition Prepare(GameHost host, AppOptions options)
     {
         var ctx = host.Context;
         if (options.DataDir != null) ctx.App.DataPath = options.DataDir;
-        if (log != null) log.Open(Path.Combine(ctx.App.DataPath, LogFileName));
+        host.StartLogFile();
         if (options.Language != null)
         {
             var culture = AppCommandLine.FindCulture(options.Language) ?? throw new StartupException($"Unknown language '{options.Language}'");
@@ -58,10 +64,9 @@ public static class GameApp
 
     private static int RunWindow(AppOptions options, TextWriter error)
     {
-        using var log = new FileLog();
         // The data folder decides where the window size is remembered, so it is set before the window opens.
         using var host = new RaylibHost(new RaylibHostOptions { Size = options.Window, Fullscreen = options.Fullscreen, DataPath = options.DataDir });
-        var first = Prepare(host, options, log);
+        var first = Prepare(host, options);
         WindowServices.Install(host.Context);
         host.Context.Scenes.LoadNow(first);
         void Shown()
@@ -76,14 +81,13 @@ public static class GameApp
 
     private static int RunHeadless(AppOptions options, TextWriter output, TextWriter error)
     {
-        using var log = new FileLog();
         using var host = new HeadlessHost(start: TimeProvider.System.GetUtcNow());
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
         Debug.AddSink(counter);
         try
         {
-            var first = Prepare(host, options, log);
+            var first = Prepare(host, options);
             host.Context.Scenes.LoadNow(first);
             var stop = Limit(host, options);
             bool limited = options.Frames != null || options.Seconds != null;
@@ -109,13 +113,29 @@ public static class GameApp
     {
         var dir = Path.GetFullPath(options.SmokeDir!);
         Directory.CreateDirectory(dir);
-        using var log = new FileLog();
         using var host = new RaylibHost(new RaylibHostOptions
         {
             DataPath = options.DataDir,
             Size = options.Window, Fullscreen = options.Fullscreen, RememberSize = false,
             TargetFps = 0, VSync = false, FixedFrameTime = 1f / 60f,
         });
+        var first = Prepare(host, options);
+        var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
+        var failures = Smoke(host, scenes, dir, (path) => host.RequestScreenshot(path), output);
+        foreach (var f in failures) error.WriteLine("smoke: " + f);
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Frames each scene is run before its screenshot: about two seconds at 60 per second.</summary>
+    internal const int SmokeFrames = 120;
+
+    /// <summary>
+    /// Loads each scene in turn, runs it, asks for a screenshot <c>dir/&lt;scene&gt;.png</c> before the last
+    /// frame, and lists the scenes in <c>dir/scenes.txt</c>. Returns one line per failing scene: it threw,
+    /// logged an exception, wrote no screenshot, or quit the game.
+    /// </summary>
+    internal static List<string> Smoke(GameHost host, IReadOnlyList<SceneDefinition> scenes, string dir, Action<string> screenshot, TextWriter output)
+    {
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
         Debug.AddSink(counter);
@@ -123,8 +143,6 @@ public static class GameApp
         var names = new List<string>();
         try
         {
-            var first = Prepare(host, options, log);
-            var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
             foreach (var def in scenes)
             {
                 names.Add(def.Name);
@@ -134,8 +152,8 @@ public static class GameApp
                 try
                 {
                     host.Context.Scenes.LoadNow(def);
-                    for (int i = 0; i < 120 && host.Running; i++) host.RunFrame(1f / 60f);
-                    host.RequestScreenshot(shot);
+                    for (int i = 0; i < SmokeFrames && host.Running; i++) host.RunFrame(1f / 60f);
+                    screenshot(shot);
                     host.RunFrame(1f / 60f);
                 }
                 catch (Exception e)
@@ -154,8 +172,7 @@ public static class GameApp
         {
             Debug.RemoveSink(counter);
         }
-        foreach (var f in failures) error.WriteLine("smoke: " + f);
-        return failures.Count == 0 ? 0 : 1;
+        return failures;
     }
 
     internal static string SafeFileName(string name)
@@ -179,40 +196,5 @@ internal sealed class ExceptionCounter : ILogSink
     {
         if (type != LogType.Exception) return;
         if (Interlocked.Increment(ref _count) == 1) First = message.Split('\n')[0];
-    }
-}
-
-/// <summary>Appends every log line to a file in the data folder.</summary>
-internal sealed class FileLog : ILogSink, IDisposable
-{
-    private StreamWriter? _writer;
-    private readonly Lock _lock = new();
-
-    public void Open(string path)
-    {
-        try
-        {
-            _writer = new StreamWriter(path, append: false) { AutoFlush = true };
-            Debug.AddSink(this);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
-        }
-    }
-
-    public void Write(LogType type, string message)
-    {
-        lock (_lock) _writer?.WriteLine(type == LogType.Log ? message : $"{type}: {message}");
-    }
-
-    public void Dispose()
-    {
-        Debug.RemoveSink(this);
-        lock (_lock)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
     }
 }

@@ -56,10 +56,14 @@ public sealed class FontLibrary : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The font rasterised at <paramref name="pixelSize"/> (cached; rounded up to a step of 8 above 32).</summary>
+    /// <summary>
+    /// The font rasterised at about <paramref name="pixelSize"/>: sizes are rounded up to steps (2 px up to
+    /// 16, 4 up to 48, then 8) so that an interface scaled to the window does not rasterise a font for every
+    /// pixel size; draw with the size wanted and the glyphs are scaled down a little.
+    /// </summary>
     public Font Get(int pixelSize, bool bold = false)
     {
-        int size = Math.Clamp(pixelSize <= 32 ? pixelSize : (pixelSize + 7) / 8 * 8, 8, 256);
+        int size = Math.Clamp(Step(pixelSize), 8, 256);
         var path = bold ? BoldPath : RegularPath;
         if (path == null) return Raylib_cs.Raylib.GetFontDefault();
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
@@ -68,6 +72,13 @@ public sealed class FontLibrary : IDisposable
         else Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[(size, bold)] = f;
         return f;
+    }
+
+    /// <summary>The raster size used for a requested pixel size.</summary>
+    public static int Step(int pixelSize)
+    {
+        int step = pixelSize <= 16 ? 2 : pixelSize <= 48 ? 4 : 8;
+        return (pixelSize + step - 1) / step * step;
     }
 
     private static (string? path, string family) Find(bool bold)

@@ -30,7 +30,7 @@ public sealed record RaylibHostOptions
 /// by depth, then the interface (<see cref="DrawInterface"/>), with audio through raylib's device.
 /// Screen coordinates given to the engine have their origin at the bottom-left; raylib's at the top-left.
 /// </summary>
-public class RaylibHost : GameHost
+public partial class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly WorldRenderer _renderer;
@@ -43,7 +43,11 @@ public class RaylibHost : GameHost
     public RaylibHost(RaylibHostOptions? options = null) : base(TimeProvider.System)
     {
         _options = options ?? new RaylibHostOptions();
+        // raylib cannot recover from a window system that is not there; say so before asking it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         if (_options.DataPath != null) Context.App.DataPath = _options.DataPath;
+        StartLogFile();
         // Looking fonts up spawns fontconfig; do it while the window and its GL context come up.
         var fonts = Task.Run(FontLibrary.Discover);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,7 +60,7 @@ public class RaylibHost : GameHost
         var saved = _options.RememberSize ? WindowSettings.Load(Context.App.DataPath) : null;
         var known = _options.Size ?? (saved != null ? (saved.Width, saved.Height) : null);
         RL.InitWindow(known?.width ?? 540, known?.height ?? 960, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (is there a display with OpenGL 3.3?)");
         RL.SetExitKey(KeyboardKey.Null); // Esc is the device back key, not quit.
         RL.SetTargetFPS(_options.TargetFps);
         RL.SetWindowMinSize(240, 320);
@@ -259,3 +263,6 @@ public class RaylibHost : GameHost
         RL.CloseWindow();
     }
 }
+
+/// <summary>The window cannot be opened here (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -25,12 +25,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<TextMesh, GpuRenderTarget> _texts = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private readonly TextAtlas _atlas = new();
+    private RMaterial? _fallback; // raylib's own material, only when the lit shader failed to compile
     private readonly TextAtlas.Painter _paint;
 
     public GpuCache Gpu { get; } = new();
 
-    /// <summary>Draw calls issued in the last frame (meshes, instanced batches and quad batches).</summary>
+    /// <summary>Mesh draw calls issued in the last frame (single meshes and instanced batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh renderers skipped in the last frame because a camera could not see them (summed over cameras).</summary>
+    public int Culled { get; private set; }
 
     private readonly record struct Blended(float Order, float Depth, Component Item);
 
@@ -52,6 +56,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         Gpu.Frame++;
         DrawCalls = 0;
+        Culled = 0;
         var reg = ctx.FindSystem<RenderRegistry>();
         if (reg == null || reg.Cameras.Count == 0)
         {
@@ -126,7 +131,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var c = light != null ? light.Color * light.Intensity : new EColor(0.8f, 0.8f, 0.8f);
         var a = reg.AmbientLight;
-        _lit.SetLight(Gl(Vector3.Normalize(dir)), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B));
+        _lightDirection = Vector3.Normalize(dir);
+        _lightColor = new Vector3(c.R, c.G, c.B);
+        _ambient = new Vector3(a.R, a.G, a.B);
+        _lit.SetLight(Gl(_lightDirection), _lightColor, _ambient);
+    }
+
+    private Vector3 _lightDirection, _lightColor, _ambient;
+
+    /// <summary>The scene's light on a flat surface facing <paramref name="normal"/>, as a colour multiplier.</summary>
+    private EColor LightOn(Vector3 normal)
+    {
+        float d = MathF.Max(0f, Vector3.Dot(Vec.NormalizedOrZero(normal), -_lightDirection));
+        var l = _ambient + _lightColor * (0.8f * d + 0.1f);
+        return new EColor(MathF.Min(1f, l.X), MathF.Min(1f, l.Y), MathF.Min(1f, l.Z));
     }
 
     private void DrawOpaque(Camera cam, RenderRegistry reg)
@@ -135,11 +153,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _batchOrder.Clear();
         _blended.Clear();
         var camInverse = cam.WorldToCameraMatrix;
+        float aspect = cam.Aspect;
         foreach (var r in reg.Meshes)
         {
             if (!r.VisibleTo(cam)) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || mesh.TriangleCount == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var (centre, radius) = MeshRenderer.BoundingSphere(mesh, world);
+            if (!cam.SeesSphere(camInverse, aspect, centre, radius)) { Culled++; continue; }
             var mat = r.Material ?? _defaultMaterial;
             if (mat.Queue == RenderQueue.Transparent)
             {
@@ -149,7 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var l)) _batches[key] = l = new List<Matrix4x4>();
             if (l.Count == 0) _batchOrder.Add(key);
-            l.Add(r.Transform.LocalToWorldMatrix * FlipZ);
+            l.Add(world * FlipZ);
         }
         foreach (var key in _batchOrder)
         {
@@ -177,7 +199,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawSingle(GpuMesh gpu, Engine.Material mat, Raylib_cs.Texture2D tex, Matrix4x4 glWorld)
     {
-        var m = _lit.Valid ? _lit.SingleMaterial : RL.LoadMaterialDefault();
+        var m = _lit.Valid ? _lit.SingleMaterial : (_fallback ??= RL.LoadMaterialDefault());
         m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         if (_lit.Valid) _lit.SetSurface(false, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
@@ -276,7 +298,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var max = new Vector2(uv.XMax, 1f - uv.YMax);
         if (sr.FlipX) (min.X, max.X) = (max.X, min.X);
         if (sr.FlipY) (min.Y, max.Y) = (max.Y, min.Y);
-        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, sr.Color);
+        // A sprite faces -Z of its object (or the camera); lit ones take the light on that face.
+        var color = sr.Lit ? sr.Color * LightOn(Vector3.Cross(up, right)).WithAlpha(1f) : sr.Color;
+        Quad(tex.Id, centre, right * size.X / 2f, up * size.Y / 2f, min, max, color);
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 camRight, Vector3 camUp)
@@ -434,6 +458,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _texts.Clear();
         _atlas.Dispose();
         Gpu.Dispose();
+        if (_fallback is { } f) RL.MemFree(f.Maps); // the default shader is raylib's, not ours to unload
         _lit.Dispose();
     }
 }

@@ -4,7 +4,6 @@ using Menagerie.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EColor = Menagerie.Engine.Color;
-using EImage = Menagerie.Engine.UI.Image;
 using EText = Menagerie.Engine.UI.Text;
 
 namespace Menagerie.Engine.Raylib.Ui;
@@ -114,30 +113,27 @@ public sealed class UiRenderer
             RL.EndScissorMode();
             return;
         }
-        int x0 = (int)MathF.Floor(rect.XMin), x1 = (int)MathF.Ceiling(rect.XMax);
-        int yTop = (int)MathF.Floor(_screenH - rect.YMax), yBottom = (int)MathF.Ceiling(_screenH - rect.YMin);
+        // Edges round to the nearest pixel, so neighbouring pieces (around a hole) meet without overlap.
+        int x0 = (int)MathF.Round(rect.XMin), x1 = (int)MathF.Round(rect.XMax);
+        int yTop = (int)MathF.Round(_screenH - rect.YMax), yBottom = (int)MathF.Round(_screenH - rect.YMin);
         RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
     }
 
     private void DrawGraphic(Graphic g, EColor color, float alpha)
     {
-        switch (g)
-        {
-            case EImage img: DrawImage(img, color, alpha); break;
-            case EText text: DrawText(text, color, alpha); break;
-        }
+        if (g is EText text) DrawText(text, color, alpha);
+        else DrawMesh(g, color, alpha);
     }
 
-    private void DrawImage(EImage img, EColor color, float alpha)
+    private void DrawMesh(Graphic g, EColor color, float alpha)
     {
         var c = color;
         c.A *= alpha;
         if (c.A <= 0.002f) return;
-        img.BuildMesh(_mesh);
+        g.PopulateMesh(_mesh);
         if (_mesh.Indices.Count == 0) return;
-        var sprite = img.ActiveSprite;
-        var tex = _host.GetTexture(sprite?.Texture ?? Engine.Texture2D.White);
-        var m = img.Transform.LocalToWorldMatrix;
+        var tex = _host.GetTexture(g.MainTexture ?? Engine.Texture2D.White);
+        var m = g.Transform.LocalToWorldMatrix;
         var (r, gg, b, a) = c.ToBytes();
         // rlgl resets the texture of a draw call when the primitive mode changes, so switch to quads (the
         // mode raylib's own textured drawing uses) before choosing the texture; triangles go as quads

@@ -4,6 +4,7 @@ namespace Menagerie.Engine;
 
 public enum CameraClearFlags
 {
+    /// <summary>There are no sky boxes here: clears with the background colour, like <see cref="SolidColor"/>.</summary>
     Skybox = 1,
     SolidColor = 2,
     /// <summary>Keeps the colour of the cameras drawn before, clears depth only.</summary>
@@ -77,8 +78,13 @@ public class Camera : Behaviour
         get
         {
             var cams = RenderRegistry.Current.Cameras;
-            foreach (var c in cams) if (c.CompareTag("MainCamera")) return c;
-            return cams.Count == 0 ? null : RenderRegistry.Current.CamerasByDepth()[0];
+            Camera? lowest = null;
+            foreach (var c in cams)
+            {
+                if (c.CompareTag("MainCamera")) return c;
+                if (lowest == null || c.Depth < lowest.Depth) lowest = c;
+            }
+            return lowest;
         }
     }
 
@@ -164,6 +170,27 @@ public class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
+
+    /// <summary>
+    /// False when a sphere lies wholly outside the view (beyond a side, in front of the near plane or past
+    /// the far one); used to skip drawing what cannot be seen. Conservative: true near the corners.
+    /// </summary>
+    public bool SeesSphere(Vector3 centre, float radius) => SeesSphere(WorldToCameraMatrix, Aspect, centre, radius);
+
+    /// <summary>The same test with the camera's matrix and aspect worked out once for many spheres.</summary>
+    public bool SeesSphere(in Matrix4x4 worldToCamera, float aspect, Vector3 centre, float radius)
+    {
+        var c = Vector3.Transform(centre, worldToCamera);
+        if (c.Z + radius < NearClipPlane || c.Z - radius > FarClipPlane) return false;
+        if (Orthographic)
+        {
+            float halfH = OrthographicSize, halfW = halfH * aspect;
+            return MathF.Abs(c.X) - halfW <= radius && MathF.Abs(c.Y) - halfH <= radius;
+        }
+        float tanY = TanHalfFov, tanX = tanY * aspect;
+        float kx = 1f / MathF.Sqrt(1f + tanX * tanX), ky = 1f / MathF.Sqrt(1f + tanY * tanY);
+        return (MathF.Abs(c.X) - c.Z * tanX) * kx <= radius && (MathF.Abs(c.Y) - c.Z * tanY) * ky <= radius;
+    }
 
     /// <summary>Where the ray through a screen point meets a plane, if it does.</summary>
     public bool ScreenToPlane(Vector2 screen, Plane plane, out Vector3 hit)

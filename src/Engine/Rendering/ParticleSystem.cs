@@ -78,6 +78,8 @@ public class ParticleSystem : Renderer
     public int MaxParticles { get; set; } = 1000;
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     public float ShapeRadius { get; set; } = 0.1f;
+    /// <summary>How much of the radius particles start in: 1 fills the sphere or disc, 0 only its rim.</summary>
+    public float RadiusThickness { get; set; } = 1f;
     public float ConeAngle { get; set; } = 25f;
     public Vector3 BoxSize { get; set; } = Vector3.One;
     public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.World;
@@ -177,8 +179,9 @@ public class ParticleSystem : Renderer
         {
             float before = _cycleTime;
             float after = before + dt;
-            foreach (var (burst, index) in Bursts.Select((b, i) => (b, i)))
+            for (int index = 0; index < Bursts.Count; index++)
             {
+                var burst = Bursts[index];
                 for (int c = 0; c < Math.Max(1, burst.Cycles); c++)
                 {
                     int key = index * 1000 + c;
@@ -206,8 +209,12 @@ public class ParticleSystem : Renderer
                     _burstsDone.Clear();
                     // A burst at time 0 of the next cycle falls in the remainder of this step.
                     if (_cycleTime > 0f)
-                        foreach (var (burst, index) in Bursts.Select((b, i) => (b, i)))
-                            if (burst.Time < _cycleTime) { _burstsDone.Add(index * 1000); for (int k = 0; k < burst.Count; k++) Spawn(rnd); }
+                        for (int index = 0; index < Bursts.Count; index++)
+                            if (Bursts[index].Time < _cycleTime)
+                            {
+                                _burstsDone.Add(index * 1000);
+                                for (int k = 0; k < Bursts[index].Count; k++) Spawn(rnd);
+                            }
                 }
                 else
                 {
@@ -227,7 +234,7 @@ public class ParticleSystem : Renderer
         {
             case ParticleShape.Sphere:
                 localDir = rnd.OnUnitSphere;
-                localPos = localDir * ShapeRadius * rnd.Value;
+                localPos = localDir * ShapeRadius * (1f - Mathf.Clamp01(RadiusThickness) * rnd.Value);
                 break;
             case ParticleShape.Box:
                 localPos = new Vector3((rnd.Value - 0.5f) * BoxSize.X, (rnd.Value - 0.5f) * BoxSize.Y, (rnd.Value - 0.5f) * BoxSize.Z);

@@ -21,12 +21,23 @@ public sealed class RenderRegistry : IEngineSystem
     /// <summary>The registry of the current context.</summary>
     public static RenderRegistry Current => EngineContext.Current.GetSystem<RenderRegistry>();
 
-    /// <summary>Cameras ordered by depth (lowest first; equal depths keep their order of enabling).</summary>
-    public List<Camera> CamerasByDepth()
+    private readonly List<Camera> _byDepth = new();
+
+    /// <summary>
+    /// Cameras ordered by depth (lowest first; equal depths keep their order of enabling). The list is
+    /// reused: read it before asking again.
+    /// </summary>
+    public IReadOnlyList<Camera> CamerasByDepth()
     {
-        var list = new List<Camera>(Cameras);
-        // A stable sort: List.Sort is not.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _byDepth.Clear();
+        // Insertion sort: stable, and there are only a few cameras.
+        foreach (var c in Cameras)
+        {
+            int i = _byDepth.Count;
+            while (i > 0 && _byDepth[i - 1].Depth > c.Depth) i--;
+            _byDepth.Insert(i, c);
+        }
+        return _byDepth;
     }
 
     /// <summary>The first enabled directional light, if any.</summary>
@@ -47,7 +58,11 @@ public static class RenderSettings
     public static Color ambientLight { get => AmbientLight; set => AmbientLight = value; }
 }
 
-/// <summary>Base of everything drawn in the world. Drawn by cameras whose culling mask holds its object's layer.</summary>
+/// <summary>
+/// Base of everything drawn in the world. Drawn by cameras whose culling mask holds its object's layer.
+/// A renderer joins the draw lists in OnEnable and leaves in OnDisable: a subclass that overrides them
+/// calls the base.
+/// </summary>
 public abstract class Renderer : Behaviour
 {
     /// <summary>Within a pass, lower orders draw first (sprites, labels and particles).</summary>
@@ -119,6 +134,16 @@ public class MeshRenderer : Renderer, IAnimatedColor
                 b.Encapsulate(Vector3.Transform(new Vector3((i & 1) != 0 ? lb.Max.X : lb.Min.X, (i & 2) != 0 ? lb.Max.Y : lb.Min.Y, (i & 4) != 0 ? lb.Max.Z : lb.Min.Z), w));
             return b;
         }
+    }
+
+    /// <summary>A sphere around the drawn mesh in world space, for a world matrix worked out by the caller.</summary>
+    public static (Vector3 centre, float radius) BoundingSphere(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        var b = mesh.Bounds;
+        var centre = Vector3.Transform(b.Center, localToWorld);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).LengthSquared(),
+            MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(), new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
+        return (centre, b.Extents.Length() * scale);
     }
 
     /// <summary>Adds a mesh filter and renderer to an object in one go.</summary>

@@ -192,8 +192,13 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Whether the first touch (or the mouse) is over an interface element that takes raycasts.</summary>
-    public bool IsPointerOverGameObject() => IsPointerOverGameObject(0);
+    /// <summary>Whether the first touch (whatever its finger id), or else the mouse, is over an interface element that takes raycasts.</summary>
+    public bool IsPointerOverGameObject()
+    {
+        var input = EngineContext.Current.Input;
+        if (input.Touches.Count > 0) return UISystem.Current.IsOverInterface(input.Touches[0].Position);
+        return input.MousePresent && UISystem.Current.IsOverInterface(input.MousePosition);
+    }
 
     /// <summary>
     /// Whether a finger is over an interface element that takes raycasts; -1 asks about the mouse whether
@@ -346,7 +351,8 @@ public sealed class EventSystem : Behaviour
             p.PointerPress = null;
             p.RawPointerPress = null;
         }
-        if (p.Delta != Vector2.Zero || p.Dragging) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+        // Drag events only for frames in which the pointer moved (a resting finger sends none).
+        if (p.Dragging && p.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
     }
 
     private void Release(PointerEventData p, Vector2 pos)

@@ -41,6 +41,20 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>Finer hit test than the rectangle (a filled image's filled part, for example).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screen) => true;
 
+    /// <summary>The texture the mesh samples; null draws plain colour.</summary>
+    public virtual Texture2D? MainTexture => null;
+
+    /// <summary>
+    /// Builds the triangles to draw in local space with texture coordinates of <see cref="MainTexture"/>;
+    /// the default is the whole rectangle. Text draws glyph runs instead and ignores this.
+    /// </summary>
+    public virtual void PopulateMesh(UiMesh mesh)
+    {
+        mesh.Clear();
+        var r = RectTransform.Rect;
+        mesh.AddQuad(r.Min, r.Max, Vector2.Zero, Vector2.One);
+    }
+
     /// <summary>Tells layout that this graphic's preferred size may have changed.</summary>
     public void SetLayoutDirty() => UISystem.CurrentOrNull?.MarkLayoutDirty();
 
@@ -61,6 +75,28 @@ public abstract class Graphic : Behaviour, ILayoutElement
     public virtual float FlexibleHeight => -1;
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
+}
+
+/// <summary>Shows a whole texture (or the <see cref="UvRect"/> part of it) stretched over the rectangle; icons rendered at run time use it.</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D? _texture;
+
+    public Texture2D? Texture { get => _texture; set { _texture = value; SetLayoutDirty(); } }
+    public Texture2D? texture { get => Texture; set => Texture = value; }
+    /// <summary>Part of the texture shown, in 0..1 texture coordinates (origin bottom-left).</summary>
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    public override Texture2D? MainTexture => _texture;
+    public override float PreferredWidth => _texture != null ? _texture.Width * UvRect.Width : 0;
+    public override float PreferredHeight => _texture != null ? _texture.Height * UvRect.Height : 0;
+
+    public override void PopulateMesh(UiMesh mesh)
+    {
+        mesh.Clear();
+        var r = RectTransform.Rect;
+        mesh.AddQuad(r.Min, r.Max, UvRect.Min, UvRect.Max);
+    }
 }
 
 /// <summary>

@@ -92,6 +92,10 @@ public sealed class Image : Graphic
         return new Rect(r.X + (r.Width - w) * pivot.X, r.Y, w, r.Height);
     }
 
+    public override Texture2D? MainTexture => ActiveSprite?.Texture;
+
+    public override void PopulateMesh(UiMesh mesh) => BuildMesh(mesh);
+
     /// <summary>Builds the triangles in local space with texture coordinates of the active sprite (or 0..1).</summary>
     public void BuildMesh(UiMesh mesh)
     {

@@ -60,33 +60,41 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
 /// <summary>Reads the combined layout sizes of an object: a <see cref="LayoutElement"/> wins where set, otherwise the largest report.</summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, 0);
-    public static float GetPreferredSize(RectTransform rt, int axis) => Math.Max(Get(rt, axis, 0), Get(rt, axis, 1));
-    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis, 2);
+    public static float GetMinSize(RectTransform rt, int axis) { GetSizes(rt, axis, out var m, out _, out _); return m; }
+    public static float GetPreferredSize(RectTransform rt, int axis) { GetSizes(rt, axis, out _, out var p, out _); return p; }
+    public static float GetFlexibleSize(RectTransform rt, int axis) { GetSizes(rt, axis, out _, out _, out var f); return f; }
     public static float GetMinWidth(RectTransform rt) => GetMinSize(rt, 0);
     public static float GetPreferredWidth(RectTransform rt) => GetPreferredSize(rt, 0);
     public static float GetMinHeight(RectTransform rt) => GetMinSize(rt, 1);
     public static float GetPreferredHeight(RectTransform rt) => GetPreferredSize(rt, 1);
 
-    private static float Get(RectTransform rt, int axis, int kind)
+    /// <summary>Min, preferred (never below min) and flexible size along an axis, in one pass over the components.</summary>
+    public static void GetSizes(RectTransform rt, int axis, out float min, out float preferred, out float flexible)
     {
-        float best = kind == 1 ? -1 : 0;
-        float over = -1;
+        float bestMin = 0, bestPref = -1, bestFlex = 0;
+        float overMin = -1, overPref = -1, overFlex = -1;
         var comps = rt.GameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not ILayoutElement e || comps[i] is not Behaviour { Live: true }) continue;
-            float v = (axis, kind) switch
+            if (comps[i] is not Behaviour { Live: true } b || b is not ILayoutElement e) continue;
+            float mn, pf, fx;
+            if (axis == 0) { mn = e.MinWidth; pf = e.PreferredWidth; fx = e.FlexibleWidth; }
+            else { mn = e.MinHeight; pf = e.PreferredHeight; fx = e.FlexibleHeight; }
+            if (e is LayoutElement)
             {
-                (0, 0) => e.MinWidth, (0, 1) => e.PreferredWidth, (0, _) => e.FlexibleWidth,
-                (_, 0) => e.MinHeight, (_, 1) => e.PreferredHeight, _ => e.FlexibleHeight,
-            };
-            if (e is LayoutElement) { if (v >= 0) over = v; continue; }
-            if (v > best) best = v;
+                if (mn >= 0) overMin = mn;
+                if (pf >= 0) overPref = pf;
+                if (fx >= 0) overFlex = fx;
+                continue;
+            }
+            if (mn > bestMin) bestMin = mn;
+            if (pf > bestPref) bestPref = pf;
+            if (fx > bestFlex) bestFlex = fx;
         }
-        if (over >= 0) return over;
-        if (kind == 1 && best < 0) return 0;
-        return Math.Max(0, best);
+        min = overMin >= 0 ? overMin : bestMin;
+        float pref = overPref >= 0 ? overPref : Math.Max(0, bestPref);
+        preferred = Math.Max(min, pref);
+        flexible = overFlex >= 0 ? overFlex : bestFlex;
     }
 
     internal static bool Ignored(RectTransform rt)
@@ -279,8 +287,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth { get => _expandW; set { _expandW = value; SetDirty(); } }
     public bool ChildForceExpandHeight { get => _expandH; set { _expandH = value; SetDirty(); } }
 
+    // Child sizes per axis read in the input pass and reused when setting (nothing changes in between).
+    private readonly List<(float min, float preferred, float flexible)>[] _childSizes = [new(), new()];
+
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
+        var sizes = _childSizes[axis];
+        sizes.Clear();
         float combinedPadding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         bool controlSize = axis == 0 ? _controlW : _controlH;
         bool expand = axis == 0 ? _expandW : _expandH;
@@ -290,6 +303,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (int i = 0; i < n; i++)
         {
             GetChildSizes(RectChildren[i], axis, controlSize, expand, out float min, out float preferred, out float flexible);
+            sizes.Add((min, preferred, flexible));
             if (alongOtherAxis)
             {
                 totalMin = Math.Max(min + combinedPadding, totalMin);
@@ -321,13 +335,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool alongOtherAxis = isVertical ^ (axis == 1);
         float innerSize = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
         int n = RectChildren.Count;
+        var sizes = _childSizes[axis];
+        if (sizes.Count != n) CalcAlongAxis(axis, isVertical);
 
         if (alongOtherAxis)
         {
             for (int i = 0; i < n; i++)
             {
                 var child = RectChildren[i];
-                GetChildSizes(child, axis, controlSize, expand, out float min, out float preferred, out float flexible);
+                var (min, preferred, flexible) = sizes[i];
                 float requiredSpace = Math.Clamp(innerSize, min, flexible > 0 ? size : preferred);
                 float startOffset = GetStartOffset(axis, requiredSpace);
                 if (controlSize) SetChildAlongAxis(child, axis, startOffset, requiredSpace);
@@ -357,7 +373,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (int i = 0; i < n; i++)
         {
             var child = RectChildren[i];
-            GetChildSizes(child, axis, controlSize, expand, out float min, out float preferred, out float flexible);
+            var (min, preferred, flexible) = sizes[i];
             float childSize = Mathf.Lerp(min, preferred, minMaxLerp) + flexible * itemFlexibleMultiplier;
             if (controlSize) SetChildAlongAxis(child, axis, pos, childSize);
             else
@@ -377,12 +393,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             preferred = min;
             flexible = 0;
         }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+        else LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         if (expand) flexible = Math.Max(flexible, 1);
     }
 }

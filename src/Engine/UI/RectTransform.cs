@@ -93,6 +93,12 @@ public sealed class RectTransform : Transform
     /// <summary>Sets anchors, offsets and pivot in one go without intermediate updates.</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
+        if (_anchorMin == anchorMin && _anchorMax == anchorMax && _pivot == pivot && _sizeDelta == sizeDelta)
+        {
+            // Only the position may differ: children keep their local layout.
+            AnchoredPosition = anchoredPosition;
+            return;
+        }
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;

@@ -156,30 +156,58 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         _hasSelection = false;
         if (TargetGraphic != null) TargetGraphic.TintColor = Color.White;
         _shown = (SelectionState)(-1);
+        _fadeElapsed = -1;
     }
 
-    // Canvas groups change without telling anyone; catch up once per frame.
-    protected internal override void LateUpdate() => UpdateState();
+    /// <summary>Seconds a colour-tint change takes (unscaled time); 0 switches at once.</summary>
+    public float FadeDuration { get; set; } = 0.1f;
 
-    /// <summary>Applies the current state's transition if it changed.</summary>
+    private Color _tintFrom, _tintTo;
+    private float _fadeElapsed = -1;
+
+    // Canvas groups change without telling anyone; catch up once per frame, and advance the tint fade.
+    protected internal override void LateUpdate()
+    {
+        UpdateState();
+        if (_fadeElapsed < 0) return;
+        var g = TargetGraphic;
+        if (g == null) { _fadeElapsed = -1; return; }
+        _fadeElapsed += Time.UnscaledDeltaTime;
+        float t = FadeDuration > 0 ? _fadeElapsed / FadeDuration : 1f;
+        g.TintColor = Color.Lerp(_tintFrom, _tintTo, t);
+        if (t >= 1f) _fadeElapsed = -1;
+    }
+
+    /// <summary>Applies the current state's transition if it changed (at once when <paramref name="force"/>).</summary>
     protected void UpdateState(bool force = false)
     {
         var s = CurrentSelectionState;
         if (s == _shown && !force) return;
         bool changed = s != _shown;
         _shown = s;
-        DoStateTransition(s);
+        DoStateTransition(s, instant: force);
         if (changed) StateChanged?.Invoke(s);
     }
 
-    protected virtual void DoStateTransition(SelectionState state)
+    protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
         var g = TargetGraphic;
         if (g == null) return;
         switch (Transition)
         {
             case SelectableTransition.ColorTint:
-                g.TintColor = Colors.For(state) * Colors.ColorMultiplier;
+                var target = Colors.For(state) * Colors.ColorMultiplier;
+                if (instant || FadeDuration <= 0)
+                {
+                    g.TintColor = target;
+                    _fadeElapsed = -1;
+                }
+                else
+                {
+                    _tintFrom = g.TintColor;
+                    _tintTo = target;
+                    _fadeElapsed = 0;
+                }
                 break;
             case SelectableTransition.SpriteSwap:
                 if (g is Image img) img.OverrideSprite = SpriteState.For(state);

@@ -45,9 +45,14 @@ public sealed class Text : Graphic
     /// <summary>Name of the font the backend should use; null for the interface font.</summary>
     public string? FontName { get; set; }
 
+    // Layout reads the preferred size several times per pass; measure once per change.
+    private float _prefWidth = -1, _prefHeight = -1, _prefHeightForWidth;
+    private IFontMetrics? _prefWidthMetrics, _prefHeightMetrics;
+
     private void Changed()
     {
         _cache = null;
+        _prefWidth = _prefHeight = -1;
         SetLayoutDirty();
     }
 
@@ -85,17 +90,35 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width of the text on one line per paragraph.</summary>
-    public override float PreferredWidth =>
-        TextLayout.Layout(_text, Settings(_fontSize, Vector2.Zero, false), FontMetrics.Current).Size.X;
+    public override float PreferredWidth
+    {
+        get
+        {
+            var metrics = FontMetrics.Current;
+            if (_prefWidth < 0 || _prefWidthMetrics != metrics)
+            {
+                _prefWidth = TextLayout.Layout(_text, Settings(_fontSize, Vector2.Zero, false), metrics).Size.X;
+                _prefWidthMetrics = metrics;
+            }
+            return _prefWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped to the current width.</summary>
     public override float PreferredHeight
     {
         get
         {
-            var box = Transform is RectTransform rt ? rt.Size : Vector2.Zero;
-            var s = Settings(_fontSize, new Vector2(box.X, 0), true) with { Vertical = VerticalWrapMode.Overflow };
-            return TextLayout.Layout(_text, s, FontMetrics.Current).Size.Y;
+            var metrics = FontMetrics.Current;
+            float width = Transform is RectTransform rt ? rt.Size.X : 0;
+            if (_prefHeight < 0 || _prefHeightMetrics != metrics || _prefHeightForWidth != width)
+            {
+                var s = Settings(_fontSize, new Vector2(width, 0), true) with { Vertical = VerticalWrapMode.Overflow };
+                _prefHeight = TextLayout.Layout(_text, s, metrics).Size.Y;
+                _prefHeightMetrics = metrics;
+                _prefHeightForWidth = width;
+            }
+            return _prefHeight;
         }
     }
 

@@ -19,7 +19,11 @@ public partial class PlayerData
         if (h.Animal is null) return 0;
 
         bool managerActive = AssiduousManagerDuration != 0;
-        float managerLeft = AssiduousManagerLastDuration;
+        // A manager that ran out since the last save still pays its extra for the part of this habitat's
+        // pending time that lay before the manager's end, and only once: the window is measured from the
+        // habitat's own stamp, so a later accumulation past the end finds nothing left to pay.
+        float managerLeft = MathF.Min(AssiduousManagerLastDuration,
+            MathF.Max(0f, (float)(AssiduousManagerActiveUntil - h.LastAccumulatedTime).TotalSeconds));
         float interval = h.GenerationInterval;
         float d = (float)(accumTime - h.LastAccumulatedTime).TotalSeconds;
         // A clock moved backwards gives no negative production: nothing is credited or taken, and the stamp
@@ -50,7 +54,7 @@ public partial class PlayerData
                 double add = Math.Floor(generation * cycles);
                 if (!managerActive)
                 {
-                    int extra = countable ? (int)(MathF.Min(span, managerLeft) / e) : 0;
+                    int extra = countable ? (int)(MathF.Min(used, managerLeft) / e) : 0;
                     add += Math.Floor(generation * extra * bonusExtra);
                     managerLeft -= e * extra;
                 }
@@ -67,9 +71,9 @@ public partial class PlayerData
         {
             int cycles0 = e0 > 0f ? (int)(d / e0) : 0;
             double tail = Math.Floor(generation * cycles0);
-            d -= e0 * cycles0;
             if (!managerActive && managerLeft > 0f)
-                tail += Math.Floor(generation * (e0 > 0f ? (int)(MathF.Min(d, managerLeft) / e0) : 0) * bonusExtra);
+                tail += Math.Floor(generation * (e0 > 0f ? (int)(MathF.Min(e0 * cycles0, managerLeft) / e0) : 0) * bonusExtra);
+            d -= e0 * cycles0;
             result += tail;
         }
 

@@ -21,6 +21,7 @@ public static partial class GameplayScene
         control.zooCamera = camera;
         control.sensitivity = 0.022f;
         control.m_InertiaEnergyLoss = 0.06f;
+        drag.GameObject.AddComponent<DragFollowsFinger>().m_Control = control;
 
         var hover = canvas.GameObject.AddComponent<UIHoverCheck>();
         hover.m_IgnoredObjects.Add(drag.GameObject);
@@ -275,6 +276,12 @@ public static partial class GameplayScene
             BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => root.SetActive(false));
             router.popups[(int)PopupEnum.PrivacyPolicy] = root;
             escape.Add(close);
+            // The notice greets a first play; the driver hides it on every later start.
+            if (EngineObject.FindFirstObjectOfType<GamePlayer>() is { } player)
+            {
+                player.privacyPopup = root;
+                root.SetActive(true);
+            }
         }
     }
 
@@ -384,6 +391,7 @@ public static partial class GameplayScene
         var toggle = plate.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = plate;
         toggle.Graphic = on;
+        toggle.OnValueChanged.AddListener(_ => AudioClipPlayer.Instance?.PlayClipByIndex(0));
         return toggle;
     }
 }

@@ -24,6 +24,9 @@ public static partial class GameplayScene
         sun.Transform.Rotation = Quat.Euler(55f, 150f, 0f);
         sun.AddComponent<Light>().Intensity = 0.85f;
 
+        ShellResources.BuildInterfaceSounds();
+        // This zoo has no scripted tutorial yet: pan and zoom are free from the start.
+        TutorialGate.TutorialInScene = false;
         BuildDriver();
         SpawnZoo(camera);
         var ui = BuildInterface(camera);

@@ -1,3 +1,4 @@
+using Brindle.Sound;
 using System.Numerics;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
@@ -20,6 +21,15 @@ public static class ShellResources
         if (!store.IsRegistered(FloatingTicket)) store.Register(FloatingTicket, new Template(FloatingTicket, go => BuildFloating(go, Currency.TICKET)));
         if (!store.IsRegistered(FloatingStardust)) store.Register(FloatingStardust, new Template(FloatingStardust, go => BuildFloating(go, Currency.STARDUST)));
         if (!store.IsRegistered(Ripple)) store.Register(Ripple, new Template(Ripple, BuildRipple));
+    }
+
+    /// <summary>The scene's interface sound player (click, coin, pop, …), its volume following the effects setting.</summary>
+    public static AudioClipPlayer BuildInterfaceSounds()
+    {
+        var go = new GameObject("Interface Sounds");
+        go.AddComponent<AudioSource>();
+        go.AddComponent<SoundUpdate>().m_SoundType = SoundUpdate.SoundType.SOUNDFX;
+        return go.AddComponent<AudioClipPlayer>();
     }
 
     public static Template Get(string path) => Resources.Load<Template>(path) ?? throw new InvalidOperationException($"The template \"{path}\" is not registered");

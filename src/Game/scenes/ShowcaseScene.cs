@@ -108,9 +108,10 @@ public static partial class ShowcaseScene
         var ps = stars.AddComponent<ParticleSystem>();
         ps.Shape = ParticleShape.Sphere;
         ps.ShapeRadius = 60f;
+        ps.RadiusThickness = 0.3f; // a shell from 42 to 60 units out, well away from the camera
         ps.StartSpeed = 0f;
         ps.StartLifetime = new ValueRange(6f, 10f);
-        ps.StartSize = new ValueRange(0.15f, 0.45f);
+        ps.StartSize = new ValueRange(0.3f, 0.9f);
         ps.StartColor = Color.Hex("#FFFFFF");
         ps.StartColorAlt = Color.Hex("#BFD4FF");
         ps.RateOverTime = 60f;

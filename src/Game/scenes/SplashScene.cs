@@ -16,6 +16,7 @@ public static class SplashScene
         SettingsScreen.RestoreLanguage();
         ServiceObjects.Build();
         _ = Fade.Instance;
+        ShellResources.BuildInterfaceSounds();
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -25,7 +26,7 @@ public static class SplashScene
         var root = canvas.Transform;
         var sky = UIBuilder.CreateImage("Sky", root, Vector2.Zero, Color.White, ShellArt.Gradient("splash", Color.Hex("#2A2466"), Color.Hex("#0E1030")));
         sky.RectTransform.Stretch();
-        sky.Type = ImageType.Simple;
+        sky.Type = ImageType.Sliced;
         var rng = new RandomSource(7);
         for (int i = 0; i < 60; i++)
         {

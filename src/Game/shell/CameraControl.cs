@@ -2,6 +2,18 @@ using System.Numerics;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
 
+/// <summary>
+/// Pan and pinch wait for the scripted tutorial. A zoo scene built without the tutorial says so, and then
+/// the gestures are free from the start.
+/// </summary>
+public static class TutorialGate
+{
+    /// <summary>False while the zoo scene has no scripted tutorial to finish.</summary>
+    public static bool TutorialInScene = true;
+
+    public static bool GesturesAllowed => !TutorialInScene || GamePlayer.PlayerDataSource.Data.TutorialFinished;
+}
+
 /// <summary>Alternative pan bounds for one part of the map.</summary>
 [Serializable]
 public struct CameraControlBounds
@@ -62,7 +74,7 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The number of zoo areas the pannable width is multiplied by.</summary>
     private static int AreaCount => Math.Max(1, GamePlayer.PlayerDataSource.Data.AreaCount);
 
-    private static bool GesturesAllowed => GamePlayer.PlayerDataSource.Data.TutorialFinished;
+    private static bool GesturesAllowed => TutorialGate.GesturesAllowed;
 
     protected override void OnEnable()
     {
@@ -276,7 +288,7 @@ public class CameraZoom : MonoBehaviour
 
     protected override void Update()
     {
-        if (BlockZoom || !GamePlayer.PlayerDataSource.Data.TutorialFinished) return;
+        if (BlockZoom || !TutorialGate.GesturesAllowed) return;
         var cam = Cam;
         m_CurrentZoom = cam.OrthographicSize;
         if (Input.TouchCount == 2)
@@ -302,7 +314,8 @@ public class CameraZoom : MonoBehaviour
         }
     }
 
-    private static bool OverInterface() => UISystem.Current.IsOverInterface(Input.MousePosition);
+    // The wheel over a panel or a list belongs to it; over the zoo (the drag surface is ignored) it zooms.
+    private static bool OverInterface() => UIHoverCheck.IsOverInterface(Input.MousePosition, UIHoverCheck.Instance?.m_IgnoredObjects);
 
     /// <summary>Eases the view to a size along the zoom curve; pinching waits until it is done.</summary>
     public void ZoomTo(float size, float duration)
@@ -456,4 +469,16 @@ public class SwipeInvoker : MonoBehaviour
     }
 
     private void Tapped() => onTap.Invoke();
+}
+
+/// <summary>Keeps a pan's sensitivity such that the ground follows the finger at the current zoom and screen height.</summary>
+public class DragFollowsFinger : MonoBehaviour
+{
+    public CameraControl? m_Control;
+
+    protected override void LateUpdate()
+    {
+        if (m_Control == null || m_Control.zooCamera is not { } cam || Screen.Height <= 0) return;
+        m_Control.sensitivity = 2f * cam.OrthographicSize / Screen.Height;
+    }
 }

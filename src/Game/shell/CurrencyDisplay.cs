@@ -250,6 +250,7 @@ public class FloatingCurrencySpawner : MonoBehaviour
             var punch = target.GameObject.GetComponent<TweenPunchScale>() ?? target.GameObject.AddComponent<TweenPunchScale>();
             punch.PunchScale(new Vector3(0.35f, 0.35f, 0f), 0.35f);
         }
+        AudioClipPlayer.Instance?.PlayClipByIndex(1);
         Popped?.Invoke(target);
     }
 }

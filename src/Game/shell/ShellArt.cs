@@ -122,8 +122,9 @@ public static class ShellArt
     });
 
     /// <summary>A vertical gradient from one colour to another, stretched over whatever it fills.</summary>
-    public static Sprite Gradient(string name, Color bottom, Color top) => UiSprites.Atlas.Add("shell-gradient-" + name, 4, 128, p =>
-        Color.Lerp(bottom, top, p.Y / 128f));
+    /// <remarks>Sliced with fixed side columns, so stretching never samples the atlas gap at the edges.</remarks>
+    public static Sprite Gradient(string name, Color bottom, Color top) => UiSprites.Atlas.Add("shell-gradient-" + name, 12, 128, p =>
+        Color.Lerp(bottom, top, p.Y / 128f), new Vector4(4, 0, 4, 0));
 
     public static Sprite CurrencyIcon(Currency c)
     {

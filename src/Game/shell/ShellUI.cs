@@ -35,6 +35,30 @@ public class LocalizedText : MonoBehaviour
     }
 }
 
+/// <summary>Keeps a one-line label within a width: the font shrinks for long texts (other languages) and grows back.</summary>
+public class ShrinkToWidth : MonoBehaviour
+{
+    public float m_MaxWidth = 300f;
+    public int m_MaxSize = 48;
+    public int m_MinSize = 22;
+    private Text? _text;
+    private string? _fitted;
+
+    protected override void LateUpdate()
+    {
+        _text ??= GetComponent<Text>();
+        if (_text == null || _text.Value == _fitted) return;
+        _fitted = _text.Value;
+        int size = m_MaxSize;
+        _text.FontSize = size;
+        while (size > m_MinSize && _text.PreferredWidth > m_MaxWidth)
+        {
+            size -= 2;
+            _text.FontSize = size;
+        }
+    }
+}
+
 /// <summary>Pops a panel in with a little overshoot each time it is shown.</summary>
 public class PopIn : MonoBehaviour
 {
@@ -111,27 +135,46 @@ public static class ShellUI
         button.TargetGraphic = img;
         button.Transition = SelectableTransition.SpriteSwap;
         button.SpriteState = new SpriteState { PressedSprite = UiSprites.Button(true) };
+        button.OnClick.AddListener(() => AudioClipPlayer.Instance?.PlayClipByIndex(0));
         if (onClick != null) button.OnClick.AddListener(onClick);
         var content = UIBuilder.CreateRect("Content", img.Transform);
         content.Stretch(bottom: 12);
         content.GameObject.AddComponent<ExtendedButtonReceiver>().m_YMove = -9;
-        float textLeft = 0;
+        if (icon != null && !string.IsNullOrEmpty(term))
+        {
+            // Icon and label side by side, centred together.
+            var row = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+            row.ChildAlignment = TextAnchor.MiddleCenter;
+            row.Spacing = 16;
+            row.ChildControlWidth = true;
+            row.ChildControlHeight = false;
+            row.ChildForceExpandWidth = false;
+            row.ChildForceExpandHeight = false;
+            float s = size.Y * 0.5f;
+            var ic = UIBuilder.CreateImage("Icon", content, new Vector2(s, s), Color.White, icon);
+            ic.RaycastTarget = false;
+            var el = ic.GameObject.AddComponent<LayoutElement>();
+            el.PreferredWidth = s;
+            el.MinWidth = s;
+            var label = Label(content, term, fontSize, Color.White, TextAnchor.MiddleCenter, bold: true);
+            label.RectTransform.SizeDelta = new Vector2(0, size.Y - 24);
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            var fit = label.GameObject.AddComponent<ShrinkToWidth>();
+            fit.m_MaxWidth = size.X - s - 16 - 44;
+            fit.m_MaxSize = fontSize;
+            return button;
+        }
         if (icon != null)
         {
             float s = size.Y * 0.5f;
             var ic = UIBuilder.CreateImage("Icon", content, new Vector2(s, s), Color.White, icon);
             ic.RaycastTarget = false;
-            if (string.IsNullOrEmpty(term)) ic.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(s, s));
-            else
-            {
-                ic.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(s, s));
-                textLeft = s + 24;
-            }
+            ic.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(s, s));
         }
         if (!string.IsNullOrEmpty(term))
         {
             var label = Label(content, term, fontSize, Color.White, TextAnchor.MiddleCenter, bold: true);
-            label.RectTransform.Stretch(left: textLeft + 12, right: 12);
+            label.RectTransform.Stretch(left: 12, right: 12);
             label.ResizeTextForBestFit = true;
             label.ResizeTextMinSize = 24;
             label.ResizeTextMaxSize = fontSize;
@@ -166,9 +209,11 @@ public static class ShellUI
         rib.RaycastTarget = false;
         var title = Label(rib.Transform, titleTerm, 56, Color.White, bold: true);
         title.RectTransform.Stretch(left: 20, bottom: 14, right: 20);
-        title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 28;
-        title.ResizeTextMaxSize = 56;
+        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var fit = title.GameObject.AddComponent<ShrinkToWidth>();
+        fit.m_MaxWidth = Math.Min(640, size.X - 120) - 50;
+        fit.m_MaxSize = 56;
+        fit.m_MinSize = 28;
 
         Button? close = null;
         if (closeButton)

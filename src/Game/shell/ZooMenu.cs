@@ -81,8 +81,9 @@ public class ZooMenu : MonoBehaviour
             Popup(PopupEnum.AD);
             ad.Show(confirm, message);
         };
-        if (Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings) is { } offline && GamePlayer.HasInstance)
-            GamePlayer.Instance.OfflineEarningsView = offline;
+        // The driver shows the offline earnings through this scene's popup.
+        var player = GamePlayer.HasInstance ? GamePlayer.Instance : FindFirstObjectOfType<GamePlayer>();
+        if (Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings) is { } offline && player != null) player.OfflineEarningsView = offline;
     }
 
     protected override void OnDestroy()

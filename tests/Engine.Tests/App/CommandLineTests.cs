@@ -116,3 +116,31 @@ public class CommandLineTests
         }
     }
 }
+
+public class NoDisplayTests
+{
+    [Fact]
+    public void WithoutADisplayTheWindowSaysSoAndExitsWithOne()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var dir = Path.Combine(Path.GetTempPath(), "menagerie-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var error = new StringWriter();
+            int code = GameApp.Run(["--frames", "1", "--data-dir", dir], new StringWriter(), error);
+            Assert.Equal(1, code);
+            Assert.Contains("no display", error.ToString());
+            Assert.Contains("--headless", error.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

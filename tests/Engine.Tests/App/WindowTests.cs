@@ -52,3 +52,24 @@ public class WindowTests : IDisposable
     [InlineData("", "_")]
     public void SmokeScreenshotsAreNamedSafely(string scene, string file) => Assert.Equal(file, GameApp.SafeFileName(scene));
 }
+
+public class FontStepTests
+{
+    [Theory]
+    [InlineData(8, 8)]
+    [InlineData(13, 14)]
+    [InlineData(16, 16)]
+    [InlineData(17, 20)]
+    [InlineData(47, 48)]
+    [InlineData(49, 56)]
+    [InlineData(96, 96)]
+    public void SizesAreRoundedUpToSteps(int asked, int raster) => Assert.Equal(raster, FontLibrary.Step(asked));
+
+    [Fact]
+    public void EverySizeGetsAFontAtLeastAsLargeAndFewFontsInAll()
+    {
+        var rasters = Enumerable.Range(8, 120).Select(FontLibrary.Step).ToList();
+        Assert.All(Enumerable.Range(8, 120).Zip(rasters), p => Assert.InRange(p.Second, p.First, p.First * 1.25 + 1));
+        Assert.InRange(rasters.Distinct().Count(), 1, 30);
+    }
+}

@@ -126,6 +126,48 @@ public class CameraTests
         Assert.Same(b, Camera.Main);
     }
 
+    [Theory]
+    [MemberData(nameof(Setups))]
+    public void WhatIsOnScreenIsNeverCulled(bool ortho, int width, int height)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(host, ortho, width, height, new Vector3(1, 8, -6), Quat.Euler(40, -15, 0));
+        cam.FarClipPlane = 100f;
+        Gen.Select(Gen.Float[0f, 1f], Gen.Float[0f, 1f], Gen.Float[0.5f, 99f]).Sample((vx, vy, z) =>
+        {
+            var p = cam.ViewportToWorldPoint(new Vector3(vx, vy, z));
+            Assert.True(cam.SeesSphere(p, 0.01f), $"{p} at viewport ({vx}, {vy}, {z})");
+        }, iter: 300);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 0f, 10f, 1f, true)]      // in the middle
+    [InlineData(true, 7.5f, 0f, 10f, 1f, false)]   // past the right edge (half width 6 × 9/16 = 3.375) by more than the radius
+    [InlineData(true, 4f, 0f, 10f, 1f, true)]      // overlapping the right edge
+    [InlineData(true, 0f, 0f, -5f, 1f, false)]     // behind the camera
+    [InlineData(true, 0f, 0f, 1200f, 1f, false)]   // past the far plane
+    [InlineData(false, 0f, 0f, 10f, 1f, true)]
+    [InlineData(false, 0f, 7f, 10f, 1f, false)]    // above the top (10 × tan 25° ≈ 4.66) by more than the radius
+    [InlineData(false, 0f, 5.2f, 10f, 1f, true)]   // poking in over the top
+    [InlineData(false, 0f, 0f, 0.1f, 0.1f, false)] // wholly in front of the near plane
+    public void SpheresOutsideTheViewAreCulled(bool ortho, float x, float y, float z, float r, bool seen)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(host, ortho, 1080, 1920, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(seen, cam.SeesSphere(new Vector3(x, y, z), r));
+    }
+
+    [Fact]
+    public void BoundingSpheresFollowPositionAndTheLargestScale()
+    {
+        var mesh = MeshBuilder.Box(new Vector3(2, 2, 2));
+        var world = Matrix4x4.CreateScale(1, 3, 1) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0, 45, 0)) * Matrix4x4.CreateTranslation(5, 0, 0);
+        var (centre, radius) = MeshRenderer.BoundingSphere(mesh, world);
+        Assert.Equal(5f, centre.X, 4);
+        Assert.Equal(MathF.Sqrt(3f) * 3f, radius, 3);
+        foreach (var v in mesh.Vertices) Assert.True(Vector3.Distance(Vector3.Transform(v, world), centre) <= radius + 1e-4f);
+    }
+
     private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;

@@ -95,6 +95,26 @@ public class ParticleTests
         Assert.True(ps.IsEmitting);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.3f, 7f)]
+    [InlineData(0f, 10f)]
+    public void SphereParticlesStartWithinTheirShell(float thickness, float innermost)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var ps = Make(p =>
+        {
+            p.Shape = ParticleShape.Sphere;
+            p.ShapeRadius = 10f;
+            p.RadiusThickness = thickness;
+            p.StartSpeed = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 200));
+        });
+        host.Step();
+        Assert.Equal(200, ps.ParticleCount);
+        foreach (var p in ps.Particles.ToArray()) Assert.InRange(p.Position.Length(), innermost - 1e-3f, 10f + 1e-3f);
+    }
+
     [Fact]
     public void GravityPullsAndTheCapHolds()
     {

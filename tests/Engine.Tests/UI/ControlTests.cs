@@ -44,6 +44,9 @@ public class ControlTests
         host.PointerDown(Inside);
         host.Step();
         Assert.Equal(SelectionState.Pressed, f.Button.CurrentSelectionState);
+        // The tint fades towards the pressed colour over a tenth of a second.
+        Assert.InRange(f.Face.TintColor.R, ColorBlock.Default.PressedColor.R + 0.01f, 0.99f);
+        host.Step(6);
         Assert.Equal(ColorBlock.Default.PressedColor, f.Face.TintColor);
         Assert.Equal(0, f.Clicks);
 
@@ -86,6 +89,7 @@ public class ControlTests
         host.Step();
         f.Button.Interactable = false;
         Assert.Equal(SelectionState.Disabled, f.Button.CurrentSelectionState);
+        host.Step(6);
         Assert.Equal(ColorBlock.Default.DisabledColor, f.Face.TintColor);
         Assert.Null(EventSystem.Current!.CurrentSelectedGameObject);
         host.PointerUp();
@@ -221,5 +225,39 @@ public class ControlTests
         Assert.NotNull(EventSystem.Current); // the scene's one takes over
         host.Tap(Inside);
         Assert.Equal(2, f.Clicks);
+    }
+
+    private sealed class DragRecorder : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+    {
+        public List<string> Events = new();
+        public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
+        public void OnDrag(PointerEventData e) => Events.Add($"drag {e.Position.X}");
+        public void OnEndDrag(PointerEventData e) => Events.Add("end");
+        public void OnDrop(PointerEventData e) => Events.Add("drop");
+    }
+
+    [Fact]
+    public void DragEventsFollowTheMovingFingerOnlyAndEndOnRelease()
+    {
+        using var host = UiFixture.Host();
+        DragRecorder rec = null!;
+        UiFixture.Build(() =>
+        {
+            var c = UIBuilder.CreateCanvas("C");
+            rec = UiFixture.At(c.Transform, "Draggable", 0, 0, 500, 500).GameObject.AddComponent<DragRecorder>();
+            return c;
+        });
+        UiFixture.Settle(host);
+        host.PointerDown(new Vector2(100, 100));
+        host.Step();
+        host.PointerMove(new Vector2(105, 100)); // under the threshold: nothing yet
+        host.Step();
+        host.PointerMove(new Vector2(140, 100));
+        host.Step(4); // the finger rests for three more frames
+        host.PointerMove(new Vector2(160, 100));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(["begin", "drag 140", "drag 160", "drop", "end"], rec.Events);
     }
 }

@@ -223,4 +223,24 @@ public class ImageMeshTests
         img.BuildMesh(mesh);
         Assert.Equal(8 * 6, mesh.Indices.Count);
     }
+
+    [Fact]
+    public void RawImageShowsItsUvRectAndReportsTheTextureSize()
+    {
+        using var host = UiFixture.Host();
+        var raw = UiFixture.Build(() =>
+        {
+            var canvas = UIBuilder.CreateCanvas("C");
+            var rt = UIBuilder.CreateRect("Icon", canvas.Transform, new Vector2(100, 50));
+            return rt.GameObject.AddComponent<RawImage>();
+        });
+        raw.Texture = new Texture2D(128, 64);
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 1);
+        var mesh = new UiMesh();
+        raw.PopulateMesh(mesh);
+        Assert.Same(raw.Texture, raw.MainTexture);
+        Assert.Equal(new Vector2(0.5f, 0), mesh.Vertices.Single(v => v.Position == new Vector2(-50, -25)).Uv);
+        Assert.Equal(new Vector2(1, 1), mesh.Vertices.Single(v => v.Position == new Vector2(50, 25)).Uv);
+        Assert.Equal((64f, 64f), (raw.PreferredWidth, raw.PreferredHeight));
+    }
 }

@@ -1,3 +1,4 @@
+using CsCheck;
 using Menagerie.Engine.UI;
 using Xunit;
 
@@ -29,6 +30,50 @@ public class RichTextTests
     [InlineData("<b></b>", "")]
     public void ParsesKnownBalancedTagsAndKeepsTheRestAsText(string markup, string expected) =>
         Assert.Equal(expected, Describe(markup));
+
+    /// <summary>A random tree of known tags around plain fragments, and what each fragment's style must be.</summary>
+    private sealed record Node(string Text, int Tag, Node[] Kids);
+
+    private static readonly Gen<string> Fragment = Gen.String[Gen.Char["acxyz <>/=#"], 0, 6];
+
+    private static Gen<Node> Tree(int depth) => depth == 0
+        ? Fragment.Select(t => new Node(t, -1, []))
+        : Gen.Frequency(
+            (2, Fragment.Select(t => new Node(t, -1, []))),
+            (3, Gen.Select(Gen.Int[0, 2], Tree(depth - 1).Array[0, 3]).Select((tag, kids) => new Node("", tag, kids))));
+
+    private static readonly string[] Open = ["<b>", "<color=#11223344>", "<size=17>"];
+    private static readonly string[] Close = ["</b>", "</color>", "</size>"];
+
+    private static void Render(Node n, System.Text.StringBuilder markup, List<(char ch, bool bold, bool color, bool size)> expected, bool b, bool c, bool z)
+    {
+        if (n.Tag < 0)
+        {
+            markup.Append(n.Text);
+            foreach (var ch in n.Text) expected.Add((ch, b, c, z));
+            return;
+        }
+        markup.Append(Open[n.Tag]);
+        foreach (var k in n.Kids) Render(k, markup, expected, b || n.Tag == 0, c || n.Tag == 1, z || n.Tag == 2);
+        markup.Append(Close[n.Tag]);
+    }
+
+    [Fact]
+    public void BalancedTagsAroundAnyTextGiveEveryCharacterItsNestedStyle()
+    {
+        // Fragments may contain stray '<', '>' and tag-like pieces; they are text, and well-formed tags
+        // around them still apply (a fragment cannot spell a whole known tag from this alphabet).
+        Tree(3).Sample(tree =>
+        {
+            var markup = new System.Text.StringBuilder();
+            var expected = new List<(char, bool, bool, bool)>();
+            Render(tree, markup, expected, false, false, false);
+            var actual = RichText.Parse(markup.ToString())
+                .SelectMany(sp => sp.Text.Select(ch => (ch, sp.Bold, sp.Color != null, sp.Size != null)))
+                .ToList();
+            Assert.Equal(expected, actual);
+        });
+    }
 
     [Fact]
     public void RichTextOffShowsTheTags() =>

@@ -113,4 +113,21 @@ public class ScrollRectTests
         host.Step();
         Assert.Equal(2 * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void ContentShorterThanTheViewStaysPinnedToTheTop()
+    {
+        using var host = UiFixture.Host();
+        var (scroll, content) = Make(host, MovementType.Elastic, inertia: true);
+        content.SizeDelta = new Vector2(0, 250);
+        host.Step();
+        host.Drag(Mid, Mid + new Vector2(0, 120), frames: 4);
+        Assert.True(content.AnchoredPosition.Y > 0);
+        host.RunFor(2f);
+        Assert.Equal(0, content.AnchoredPosition.Y, 0);
+        host.Drag(Mid, Mid - new Vector2(0, 120), frames: 4);
+        host.RunFor(2f);
+        Assert.Equal(0, content.AnchoredPosition.Y, 0);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
 }

@@ -102,12 +102,42 @@ public class AccumulationTests
     {
         using var zoo = new EconomyZoo();
         var t0 = zoo.Now;
-        zoo.Data.AssiduousManagerActiveUntil = t0.AddHours(-1);
+        zoo.Data.AssiduousManagerActiveUntil = t0.AddSeconds(60);
         zoo.Data.AssiduousManagerLastDuration = 60;
         var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Advance(150);
         // The clean tier's 50 s hold 5 extra cycles; the 10 s left fill no 20 s cycle in the dirty tier.
         Assert.Equal(15 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(150)));
         Assert.Equal(60, zoo.Data.AssiduousManagerLastDuration);
+    }
+
+    [Theory]
+    [InlineData(new double[] { 50 })]
+    [InlineData(new double[] { 10, 20, 30, 40, 50 })]
+    [InlineData(new double[] { 25, 50 })]
+    public void AManagerThatRanOutPaysItsExtraOnceHoweverTheTimeIsSplit(double[] stops)
+    {
+        using var zoo = new EconomyZoo();
+        var t0 = zoo.Now;
+        zoo.Data.AssiduousManagerActiveUntil = t0.AddSeconds(30);
+        zoo.Data.AssiduousManagerLastDuration = 30;
+        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Advance(50);
+        foreach (var s in stops) zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(s));
+        // 5 clean cycles, plus 3 extra for the manager's last 30 s: never more, however often it is credited.
+        Assert.Equal(8 * Cycle, b.Coins);
+    }
+
+    [Fact]
+    public void AManagerThatEndedBeforeTheHabitatsStampPaysNoExtra()
+    {
+        using var zoo = new EconomyZoo();
+        var t0 = zoo.Now;
+        zoo.Data.AssiduousManagerActiveUntil = t0.AddSeconds(-10);
+        zoo.Data.AssiduousManagerLastDuration = 60;
+        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Advance(50);
+        Assert.Equal(5 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(50)));
     }
 
     [Fact]

@@ -293,6 +293,26 @@ public sealed class SwipeTests
     }
 
     [Fact]
+    public void ALongDragMakesSeveralSwipesWhenMovesCount()
+    {
+        using var f = new ShellFixture();
+        var (_, swipes) = Detector(f, afterRelease: false);
+        f.Host.TouchDown(1, new Vector2(100, 500));
+        f.Host.Step();
+        for (int x = 130; x <= 250; x += 30)
+        {
+            f.Host.TouchMove(1, new Vector2(x, 500));
+            f.Host.Step();
+        }
+        f.Host.TouchUp(1);
+        f.Host.Step();
+        // Each 30-pixel step is a swipe of its own, measured from the end of the last one.
+        Assert.Equal(5, swipes.Count);
+        Assert.All(swipes, s => Assert.Equal(SwipeDirection.Right, s.Direction));
+        Assert.Equal(new Vector2(220, 500), swipes[^1].StartPosition);
+    }
+
+    [Fact]
     public void ANineteenPixelReleaseOverASwipeTapControlIsATap()
     {
         using var f = new ShellFixture();

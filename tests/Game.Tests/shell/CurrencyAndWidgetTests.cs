@@ -128,9 +128,7 @@ public sealed class CurrencyAndWidgetTests
         Assert.Equal(0f, TweenPunchScale.Offset(0f, 0.3f));
 
         using var f = new ShellFixture();
-        var (go, punch) = f.Build(() => Make<TweenPunchScale>("Wobbly"));
-        go.Transform.LocalScale = new Vector3(2, 2, 2);
-        var made = f.Build(() => Make<TweenPunchScale>("Wobbly 2"));
+        var made = f.Build(() => Make<TweenPunchScale>("Wobbly"));
         made.go.Transform.LocalScale = Vector3.One;
         f.Host.Step();
         made.component.PunchScale(Vector3.One, 1f);
@@ -139,7 +137,6 @@ public sealed class CurrencyAndWidgetTests
         f.Host.RunFor(1.2f);
         Assert.False(made.component.m_IsRunning);
         Assert.Equal(Vector3.One, made.go.Transform.LocalScale);
-        _ = punch;
     }
 
     [Fact]
@@ -212,7 +209,7 @@ public sealed class CurrencyAndWidgetTests
     public void IgnoredInterfaceObjectsDoNotCountAsOverTheInterface()
     {
         using var f = new ShellFixture();
-        var (surface, panel, check) = f.Build(() =>
+        f.Build(() =>
         {
             var canvas = UIBuilder.CreateCanvas("Zoo");
             var s = UIBuilder.CreateImage("Drag Surface", canvas.Transform, Vector2.Zero, Color.Clear);
@@ -221,7 +218,7 @@ public sealed class CurrencyAndWidgetTests
             p.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(100, 100), new Vector2(200, 200));
             var c = canvas.GameObject.AddComponent<UIHoverCheck>();
             c.m_IgnoredObjects.Add(s.GameObject);
-            return (s, p, c);
+            return c;
         });
         f.Host.Step();
         Assert.False(UIHoverCheck.IsUIOverride); // no touch at all
@@ -231,7 +228,6 @@ public sealed class CurrencyAndWidgetTests
         f.Host.TouchMove(1, new Vector2(100, 100));
         f.Host.Step();
         Assert.True(UIHoverCheck.IsUIOverride);
-        _ = (surface, panel, check);
     }
 
     [Fact]
@@ -265,6 +261,31 @@ public sealed class CurrencyAndWidgetTests
         button.Interactable = true;
         f.Host.Step();
         Assert.True(mimic.Interactable);
+    }
+
+    [Fact]
+    public void ALongLabelShrinksToItsWidthAndAShortOneGrowsBack()
+    {
+        using var f = new ShellFixture();
+        var label = f.Build(() =>
+        {
+            var canvas = UIBuilder.CreateCanvas("Zoo");
+            var t = UIBuilder.CreateText("Label", canvas.Transform, "Play", 48, Color.White);
+            t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            var fit = t.GameObject.AddComponent<ShrinkToWidth>();
+            fit.m_MaxWidth = 200;
+            fit.m_MaxSize = 48;
+            return t;
+        });
+        f.Host.Step();
+        Assert.Equal(48, label.FontSize);
+        label.Value = "Configurações do zoológico";
+        f.Host.Step();
+        Assert.True(label.FontSize < 48);
+        Assert.True(label.PreferredWidth <= 200 || label.FontSize == 22);
+        label.Value = "Jogar";
+        f.Host.Step();
+        Assert.Equal(48, label.FontSize);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed class GameplaySceneTests : IDisposable
 
     public void Dispose()
     {
+        TutorialGate.TutorialInScene = true;
         GamePlayer.ResetProcessState();
         PreMenu.FirstTime = true;
         LocalizationManager.Reset();
@@ -49,13 +50,31 @@ public sealed class GameplaySceneTests : IDisposable
         foreach (var m in new[] { MenuEnum.Options, MenuEnum.Credits, MenuEnum.PreMenu })
             Assert.NotNull(menu.menus[(int)m]);
         Assert.True(menu.mainMenu!.ActiveSelf);
+        Assert.Same(menu.Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings), GamePlayer.Instance.OfflineEarningsView);
         Assert.NotNull(CurrencyCounter.Instance);
         Assert.NotNull(CameraControl.control);
         // The first entry shows the pre-menu; play dismisses it.
         var pre = menu.Menu(MenuEnum.PreMenu)!;
         Assert.True(pre.ActiveSelf);
         pre.GetComponent<PreMenu>()!.Close();
+        // Under it, a first play also shows the privacy notice.
+        var privacy = menu.popups[(int)PopupEnum.PrivacyPolicy]!;
+        Assert.True(privacy.ActiveSelf);
+        privacy.SetActive(false);
         Assert.False(menu.AnyOpen);
+
+        // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms.
+        var cam = Camera.Main!;
+        var start = cam.Transform.Position;
+        host.Drag(new System.Numerics.Vector2(700, 900), new System.Numerics.Vector2(500, 900), frames: 6);
+        Assert.True(cam.Transform.Position.X > start.X + 1f);
+        var released = cam.Transform.Position;
+        host.Step(5);
+        Assert.True(cam.Transform.Position.X > released.X);
+        float size = cam.OrthographicSize;
+        host.Scroll(2);
+        host.RunFor(1f);
+        Assert.True(cam.OrthographicSize < size - 1f);
 
         // Every generic popup opens from the test menu and closes again with the back key.
         var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;

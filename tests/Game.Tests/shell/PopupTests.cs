@@ -247,6 +247,34 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void AnimatedCloseWaitsForTheCloseClip()
+    {
+        using var f = new ShellFixture();
+        var (go, ui) = f.Build(() =>
+        {
+            var made = Make<AnimatedUI>("Screen");
+            var controller = new AnimatorController("Screen");
+            controller.AddState("Open", new AnimationClip("Open").AddScale("", (0f, new System.Numerics.Vector3(0.8f)), (0.2f, System.Numerics.Vector3.One)));
+            controller.AddState("Close", new AnimationClip("Close").AddScale("", (0f, System.Numerics.Vector3.One), (0.5f, new System.Numerics.Vector3(0.8f))));
+            made.go.AddComponent<Animator>().Controller = controller;
+            return made;
+        });
+        f.Host.Step();
+        int closed = 0;
+        ui.OnClose = () => closed++;
+        ui.Open();
+        Assert.Equal("Open", go.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name);
+        ui.Close();
+        f.Host.RunFor(0.3f);
+        Assert.Equal(0, closed);
+        Assert.True(go.ActiveSelf);
+        Assert.Equal("Close", go.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name);
+        f.Host.RunFor(0.4f);
+        Assert.Equal(1, closed);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
     public void RewardedVideoConfirmationRunsTheVideoAndCloses()
     {
         using var f = new ShellFixture();

@@ -24,6 +24,7 @@ internal sealed class ShellFixture : IDisposable
         Host.MakeCurrent();
         GamePlayer.ResetProcessState();
         PreMenu.FirstTime = true;
+        TutorialGate.TutorialInScene = true;
         Data = new PlayerData();
         for (int i = 0; i < areas; i++) Data.areas.Add(Asset.CreateInstance<ZooArea>());
         Data.Coins = coins;
@@ -65,6 +66,7 @@ internal sealed class ShellFixture : IDisposable
     {
         GamePlayer.ResetProcessState();
         PreMenu.FirstTime = true;
+        TutorialGate.TutorialInScene = true;
         Host.Dispose();
     }
 }
