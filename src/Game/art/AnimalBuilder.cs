@@ -93,8 +93,6 @@ public static class AnimalBuilder
         else head = body + V(0, l.BodyH * 0.55f + l.NeckLength, l.BodyL * 0.86f + l.NeckLength * 0.5f + l.HeadSize * 0.25f);
         float neckR = longNeck ? l.HeadSize * 0.5f : l.HeadSize * 0.62f;
         if (!low) k.Limb(neckBase, head - V(0, l.HeadSize * 0.3f, l.HeadSize * 0.2f), neckR, l.Main, neckR * 0.9f);
-        if (longNeck && l.LimbColor == null)
-            k.Limb(neckBase + V(0, 0, neckR * 0.4f), head - V(0, l.HeadSize * 0.5f, -neckR * 0.3f), neckR * 0.75f, l.Belly, neckR * 0.7f);
         var fwd = Vector3.UnitZ;
         Head(k, l, head, fwd, rnd);
 
@@ -125,7 +123,7 @@ public static class AnimalBuilder
         }
 
         Markings(k, l, body, rnd);
-        Tail(k, l, body + V(0, l.BodyH * 0.25f, -l.BodyL * 0.92f), V(0, 0.35f, -1f));
+        Tail(k, l, body + V(0, l.BodyH * 0.25f, -l.BodyL * 0.92f), V(0, -0.3f, -1f));
 
         var neckPoint = low ? head + V(0, -l.HeadSize * 0.1f, -l.HeadSize * 0.75f) : Vector3.Lerp(neckBase, head, longNeck ? 0.78f : 0.45f);
         return new Anchors
@@ -193,7 +191,10 @@ public static class AnimalBuilder
     {
         float r = l.HeadSize;
         var face = l.FaceColor ?? l.Main;
+        // Grazers get a longer face that narrows toward the muzzle.
+        bool longFace = l.SnoutLength >= 0.19f && l.Plan is BodyPlan.Quadruped or BodyPlan.LongNeck;
         k.Ball(c, V(r, r * 0.95f, r), l.Main);
+        if (longFace) k.Ball(c + V(0, -r * 0.2f, r * 0.55f), V(r * 0.72f, r * 0.68f, r * 0.75f), l.Main);
         if (l.FaceColor != null && l.Plan != BodyPlan.Bird)
             k.Ball(c + V(0, -r * 0.05f, r * 0.35f), V(r * 0.8f, r * 0.72f, r * 0.7f), face);
         if (l.EyePatches)
@@ -387,7 +388,7 @@ public static class AnimalBuilder
                 for (int i = 0; i < 7; i++)
                 {
                     float t = i / 6f;
-                    var p = root + dir * len * t + V(0, len * 0.25f * t * t, 0);
+                    var p = root + dir * len * t + V(0, len * 0.2f * t * t, 0);
                     k.Ball(p, 0.07f - 0.015f * t, i % 2 == 0 ? l.Main : l.Accent, low: true);
                 }
                 break;

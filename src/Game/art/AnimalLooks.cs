@@ -65,7 +65,7 @@ public static class AnimalLooks
         },
         ["Sloth"] = Primate with
         {
-            Main = H("#B8A08A"), Belly = H("#D9C7B3"), Accent = H("#6E5A4A"), Size = 0.85f, Mask = true, FaceColor = H("#F2E6D8"),
+            Main = H("#B8A08A"), Belly = H("#D9C7B3"), Accent = H("#6E5A4A"), Size = 0.85f, EyePatches = true, FaceColor = H("#F2E6D8"),
             Ears = EarKind.None, SnoutLength = 0.02f, LegRadius = 0.06f,
         },
         ["Jaguar"] = Q with

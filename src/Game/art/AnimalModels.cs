@@ -26,6 +26,8 @@ public static class AnimalModels
     private static Mesh? s_Shadow, s_GlowRing;
     private static Material? s_ShadowMaterial;
 
+    internal static void Clear() { lock (s_Lock) s_Meshes.Clear(); }
+
     /// <summary>Figures built so far (each kind, level and rarity once).</summary>
     public static int MeshesBuilt { get { lock (s_Lock) return s_Meshes.Count; } }
 
@@ -74,7 +76,9 @@ public static class AnimalModels
         var mesh = Mesh(kind, level, rarity);
 
         var pet = new GameObject(AnimalAnimations.PetChild, root.Transform);
-        MeshRenderer.Attach(pet, mesh, Materials.Lit);
+        // Each copy gets its own material: the rescue reveal tints the shown animal's material from black to
+        // white, and that must not darken every other figure drawn with the shared one.
+        MeshRenderer.Attach(pet, mesh, Materials.Lit.Clone());
 
         var b = mesh.Bounds;
         float footprint = MathF.Max(b.Size.X, b.Size.Z) * 0.5f;

@@ -94,10 +94,31 @@ public static class ArtLibrary
     {
         long start = Clock.Provider.GetTimestamp();
         var kinds = Kinds();
+        foreach (var (kind, _) in kinds)
+            if (!AnimalLooks.IsKnown(kind)) Debug.LogWarning($"The animal kind '{kind}' has no look of its own; it gets one made from its name.");
         int iconsBefore = Icons.Rendered, cachedBefore = Icons.FromCache;
         var sounds = Sounds.Paths.ToList();
         int total = kinds.Count + ArtPaths.Prepared.Count + sounds.Count + 1;
         int done = 0;
+        // Icons are the slow part: worker threads read or render them while the steps below run.
+        var sounding = Sounds.PrepareAsync();
+        var icons = Icons.PrepareAsync(kinds.SelectMany(k => Enumerable.Range(0, AnimalModels.MaxLevel + 1).Select(l => (k.kind, l, k.rarity))));
+        foreach (var make in ArtPaths.Prepared)
+        {
+            make();
+            yield return ++done / (float)total;
+        }
+        foreach (var path in UiSkin.Paths) UiSkin.Get(path);
+        yield return ++done / (float)total;
+        while (!sounding.IsCompleted) yield return done / (float)total;
+        if (sounding.Exception is { } soundFailed) Debug.LogError($"Making the sounds failed: {soundFailed.GetBaseException().Message}");
+        foreach (var s in sounds)
+        {
+            Sounds.Get(s);
+            yield return ++done / (float)total;
+        }
+        while (!icons.IsCompleted) yield return done / (float)total;
+        if (icons.Exception is { } failed) Debug.LogError($"Preparing the icons failed: {failed.GetBaseException().Message}");
         foreach (var (kind, rarity) in kinds)
         {
             for (int level = 0; level <= AnimalModels.MaxLevel; level++)
@@ -107,20 +128,17 @@ public static class ArtLibrary
             }
             yield return ++done / (float)total;
         }
-        foreach (var make in ArtPaths.Prepared)
-        {
-            make();
-            yield return ++done / (float)total;
-        }
-        foreach (var path in UiSkin.Paths) UiSkin.Get(path);
-        yield return ++done / (float)total;
-        foreach (var s in sounds)
-        {
-            Sounds.Get(s);
-            yield return ++done / (float)total;
-        }
         var ms = Clock.Provider.GetElapsedTime(start).TotalMilliseconds;
         Debug.Log($"Art ready in {ms:0} ms: {kinds.Count} kinds, {Icons.Rendered - iconsBefore} icons rendered, {Icons.FromCache - cachedBefore} from the cache, {MeshCache.Count + AnimalModels.MeshesBuilt} meshes");
+    }
+
+    /// <summary>Forgets every mesh, icon and sound made in this process (the data-folder cache stays): a fresh start, for measurements.</summary>
+    internal static void ForgetAll()
+    {
+        MeshCache.Clear();
+        AnimalModels.Clear();
+        Icons.ForgetLoaded();
+        Sounds.Clear();
     }
 
     /// <summary>Runs the whole warm-up at once (tests, benchmarks, tools).</summary>
@@ -151,6 +169,7 @@ public sealed class ArtWarmup : Behaviour
         long start = Clock.Provider.GetTimestamp();
         do
         {
+            float before = Progress;
             if (!_steps.MoveNext())
             {
                 Done = true;
@@ -159,6 +178,8 @@ public sealed class ArtWarmup : Behaviour
                 return;
             }
             Progress = _steps.Current;
+            // No progress means the step waits for the worker threads: give the frame back.
+            if (Progress <= before) return;
         } while (Clock.Provider.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds);
     }
 }

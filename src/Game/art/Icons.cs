@@ -16,7 +16,7 @@ public static class Icons
     private const int Supersample = 2;
     private const int PerRow = 16;
     /// <summary>Bumped whenever the look of the figures or the renderer changes, so stale caches are ignored.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     private static readonly Dictionary<(string kind, int level, int rarity), Sprite> s_Sprites = new();
     private static readonly List<Texture2D> s_Atlases = new();
@@ -30,6 +30,36 @@ public static class Icons
     /// <summary>The folder icons are cached in; null disables the cache (tests that measure rendering).</summary>
     public static string? CacheFolder { get; set; }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Color32[]> s_Pending = new();
+
+    /// <summary>
+    /// Reads or renders the pixels of many icons on worker threads (pure work: no engine state is touched), so
+    /// the main thread only copies them into the atlas when it asks for them.
+    /// </summary>
+    public static Task PrepareAsync(IEnumerable<(string kind, int level, int rarity)> icons)
+    {
+        var list = icons.Select(i => (AnimalLooks.KindOf(i.kind), Math.Clamp(i.level, 0, AnimalModels.MaxLevel), i.rarity)).ToList();
+        return Task.Run(() => Parallel.ForEach(list, key =>
+        {
+            lock (s_Lock) if (s_Sprites.ContainsKey(key)) return;
+            if (s_Pending.ContainsKey(key)) return;
+            s_Pending[key] = Pixels(key.Item1, key.Item2, key.Item3);
+        }));
+    }
+
+    private static Color32[] Pixels(string kind, int level, int rarity)
+    {
+        var pixels = ReadCache(kind, level, rarity);
+        if (pixels == null)
+        {
+            pixels = Render(AnimalModels.Mesh(kind, level, rarity));
+            WriteCache(kind, level, rarity, pixels);
+            lock (s_Lock) Rendered++;
+        }
+        else lock (s_Lock) FromCache++;
+        return pixels;
+    }
+
     /// <summary>The icon of a kind at a merge level, made (or read from the cache) on first use.</summary>
     public static Sprite Get(string kind, int level, int rarity)
     {
@@ -39,14 +69,7 @@ public static class Icons
         {
             if (s_Sprites.TryGetValue((kind, level, rarity), out var s)) return s;
         }
-        var pixels = ReadCache(kind, level, rarity);
-        if (pixels == null)
-        {
-            pixels = Render(AnimalModels.Mesh(kind, level, rarity));
-            WriteCache(kind, level, rarity, pixels);
-            lock (s_Lock) Rendered++;
-        }
-        else lock (s_Lock) FromCache++;
+        var pixels = s_Pending.TryRemove((kind, level, rarity), out var ready) ? ready : Pixels(kind, level, rarity);
         lock (s_Lock)
         {
             if (s_Sprites.TryGetValue((kind, level, rarity), out var s)) return s;
@@ -72,6 +95,7 @@ public static class Icons
         lock (s_Lock)
         {
             s_Sprites.Clear();
+            s_Pending.Clear();
             s_Atlases.Clear();
             s_Next = 0;
         }
@@ -207,7 +231,7 @@ public static class Icons
                     float diffuse = MathF.Max(0f, Vector3.Dot(nrm, -light));
                     float rim = MathF.Pow(1f - MathF.Abs(nrm.Z), 3f) * 0.18f;
                     var col = ca * w0 + cb * w1 + cc * w2;
-                    rgb[idx] = col * (0.58f + 0.52f * diffuse) + new Vector3(rim);
+                    rgb[idx] = col * (0.7f + 0.42f * diffuse) + new Vector3(rim);
                 }
         }
 

@@ -83,8 +83,8 @@ public sealed class Kit
             float r = key / 20f;
             for (int i = 0; i < v.Length; i++)
                 if (v[i].Y > 0) v[i] = new Vector3(v[i].X * r, v[i].Y, v[i].Z * r);
+            // Keep the cylinder's radial normals: close enough for a gentle taper, and never turned inwards.
             cyl.Vertices = v;
-            cyl.RecalculateNormals();
             s_Frustums[key] = cyl;
             return cyl;
         }

@@ -10,6 +10,8 @@ public static class MeshCache
 
     public static int Count { get { lock (s_Lock) return s_Meshes.Count; } }
 
+    internal static void Clear() { lock (s_Lock) s_Meshes.Clear(); }
+
     public static Mesh Get(string name, Func<Mesh> make)
     {
         lock (s_Lock)

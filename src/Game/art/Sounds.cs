@@ -46,17 +46,28 @@ public static class Sounds
     private static readonly Dictionary<string, AudioClip> s_Cache = new(StringComparer.Ordinal);
     private static readonly Lock s_Lock = new();
 
+    internal static void Clear() { lock (s_Lock) s_Cache.Clear(); }
+
     /// <summary>The clip of a path (made on first use), or null when the path is not a sound of ours.</summary>
     public static AudioClip? Get(string path)
     {
         lock (s_Lock)
         {
             if (s_Cache.TryGetValue(path, out var c)) return c;
-            var made = Make(path);
-            if (made != null) s_Cache[path] = made;
+        }
+        // Made outside the lock, so worker threads can make several at once; the first one kept wins.
+        var made = Make(path);
+        if (made == null) return null;
+        lock (s_Lock)
+        {
+            if (s_Cache.TryGetValue(path, out var c)) return c;
+            s_Cache[path] = made;
             return made;
         }
     }
+
+    /// <summary>Makes every sound on worker threads (pure sample work).</summary>
+    public static Task PrepareAsync() => Task.Run(() => Parallel.ForEach(Paths, p => Get(p)));
 
     /// <summary>The voice of a body plan ("Bird", "Big", …).</summary>
     public static AudioClip Voice(string family) => Get(VoicePrefix + family) ?? Get(VoicePrefix + "Small")!;

@@ -45,10 +45,11 @@ public static class GalleryScene
             "zoo" => (V(0, 0, 0), 16f),
             "lots" => (V(0, 0, -6), 9f),
             "sky" => (V(0, 4, 64f), 9f),
+            "icons" => (V(7, 3, 66f), 4f),
             // "row3" shows rows 3 and 4 of the animals, "row3r" their right half.
             _ when view.StartsWith("row", StringComparison.Ordinal) && int.TryParse(view.AsSpan(3, 1), out int row) =>
                 (V(view.EndsWith('r') ? 8.75f : view.EndsWith('l') ? -8.75f : 0f, 0, AnimalsZ + row * RowDepth + RowDepth), view.Length > 4 ? 5.5f : 10.5f),
-            _ => (V(0, 0, 28f), 33f),
+            _ => (V(0, 0, 30f), 33f),
         };
 
         var sun = new GameObject("Sun");
@@ -174,7 +175,7 @@ public static class GalleryScene
             k.Rounded(V(0, -1.1f, 0), V(width - 1.5f, 1.2f, depth - 1.5f), Palette.Soil, 0.2f);
             k.Spike(V(0, -1.6f, 0), V(0, -10f, 0), depth * 0.45f, Palette.SoilDark);
             for (int r = 0; r < rows; r++)
-                k.Box(V(0, 0.01f, -depth / 2f + 0.5f + r * RowDepth + 1.0f), V(width - 0.6f, 0.04f, 1.1f), Palette.Path);
+                k.Box(V(0, 0.01f, -depth / 2f + 0.5f + r * RowDepth + 2.6f), V(width - 0.6f, 0.04f, 2.2f), Palette.Path);
             return k.Build("Gallery plate");
         });
         var plateGo = MeshCache.Show(root.Transform, "Plate", plate);
@@ -190,8 +191,10 @@ public static class GalleryScene
                 pet.Transform.LocalScale = V(ShowScale, ShowScale, ShowScale);
                 pet.Name = $"{kind} {level}";
             }
+            // The name floats over the group, in front of the row behind it.
+            float top = AnimalModels.Mesh(kind, AnimalModels.MaxLevel, rarity).Bounds.Max.Y * ShowScale;
             var label = new GameObject("Name " + kind, root.Transform);
-            label.Transform.LocalPosition = centre + V(0, 0.1f, -0.7f);
+            label.Transform.LocalPosition = centre + V(0, MathF.Min(top, 2.5f) + 0.45f, 1.6f);
             var t = label.AddComponent<TextMesh>();
             t.Text = DisplayName(kind);
             t.CharacterSize = 0.75f;
@@ -234,12 +237,12 @@ public static class GalleryScene
         for (int r = 0; r < 3; r++)
         {
             var tag = new GameObject("Rarity tag " + r);
-            tag.Transform.Position = V(0f + r * 5f, 8f, 66f);
+            tag.Transform.Position = V(-1f + r * 5f, 9.6f, 67f);
             var sr = tag.AddComponent<SpriteRenderer>();
             sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>(ArtPaths.RarityTagPrefix + ArtPaths.Rarities[r]));
             sr.Billboard = true;
-            tag.Transform.LocalScale = V(2.2f, 2.2f, 2.2f);
-            var sparks = Instantiate(ArtPaths.SparksPrefix + ArtPaths.Rarities[r], null, V(0f + r * 5f, 10.5f, 66f));
+            tag.Transform.LocalScale = V(1.9f, 1.9f, 1.9f);
+            var sparks = Instantiate(ArtPaths.SparksPrefix + ArtPaths.Rarities[r], null, V(-1f + r * 5f, 11.5f, 67f));
             sparks.GetComponent<ParticleSystem>()!.RateOverTime = 6 + r * 6;
         }
         // Every kind's icon at merge level 0, rendered from its model.
@@ -247,9 +250,9 @@ public static class GalleryScene
         for (int i = 0; i < kinds.Count; i++)
         {
             var go = new GameObject("Icon " + kinds[i].kind);
-            go.Transform.Position = V(-5.5f + (i % 20) * 1.2f, 13.5f - (i / 20) * 1.5f, 68f);
+            go.Transform.Position = V(-4.4f + (i % 20) * 1.16f, 3.4f - (i / 20) * 1.35f, 66f);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>($"Animals/{kinds[i].kind}/{kinds[i].kind}_Icon"), 110f);
+            sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>($"Animals/{kinds[i].kind}/{kinds[i].kind}_Icon"), 115f);
             sr.Billboard = true;
         }
         // The interface's currency icons and stars, as a strip in the sky.
@@ -257,11 +260,11 @@ public static class GalleryScene
         for (int i = 0; i < icons.Length; i++)
         {
             var go = new GameObject("Icon " + icons[i]);
-            go.Transform.Position = V(-3f + i * 2.5f, 4f, 64f);
+            go.Transform.Position = V(-3f + i * 2.6f, 6.4f, 66f);
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = UiSkin.InWorld(Resources.LoadRequired<Sprite>(icons[i]));
             sr.Billboard = true;
-            go.Transform.LocalScale = V(1.6f, 1.6f, 1.6f);
+            go.Transform.LocalScale = V(1.4f, 1.4f, 1.4f);
         }
     }
 }

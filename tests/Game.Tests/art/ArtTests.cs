@@ -191,6 +191,17 @@ public class AnimalArtTests
         var two = f.Spawn("Animals/Zebra/Zebra_1").Transform.Find("pet")!.GetComponent<MeshFilter>()!.Mesh;
         Assert.Same(one, two);
     }
+
+    [Fact]
+    public void TintingOneAnimalsMaterialLeavesTheOthersAlone()
+    {
+        using var f = new ArtFixture();
+        var a = f.Spawn("Animals/Lion/Lion_0").GetComponentInChildren<MeshRenderer>()!;
+        var b = f.Spawn("Animals/Lion/Lion_0").GetComponentInChildren<MeshRenderer>()!;
+        a.Material!.Color = new Color(0, 0, 0, 0);
+        Assert.Equal(Color.White, b.Material!.Color);
+        Assert.Equal(Color.White, Materials.Lit.Color);
+    }
 }
 
 public class IconTests
@@ -374,5 +385,35 @@ public class SoundArtTests
         var d = c.Data;
         for (int i = 1; i < d.Length; i++) if ((d[i - 1] < 0) != (d[i] < 0)) n++;
         return n;
+    }
+}
+
+public class WarmUpTests
+{
+    [Fact]
+    public void TheWarmUpRunsAcrossFramesAndLeavesEveryIconReady()
+    {
+        using var f = new ArtFixture();
+        ArtLibrary.ForgetAll();
+        var go = new GameObject("Loader");
+        var warm = go.AddComponent<ArtWarmup>();
+        float last = 0f;
+        bool finished = false;
+        warm.Finished += () => finished = true;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            Assert.True(warm.Progress >= last, "progress went back");
+            last = warm.Progress;
+            return warm.Done;
+        }, maxSeconds: 1e6f)); // frames are game time; the workers run in real time
+        // Waiting for the workers gives frames back: the loader took more than one frame.
+        Assert.True(f.Host.Context.Time.FrameCount > 1);
+        Assert.True(finished);
+        Assert.Equal(1f, warm.Progress);
+        Assert.True(f.Host.Logged("Art ready in"));
+        int rendered = Icons.Rendered;
+        foreach (var (kind, rarity) in ArtLibrary.Kinds())
+            for (int l = 0; l <= AnimalModels.MaxLevel; l++) Icons.Get(kind, l, rarity);
+        Assert.Equal(rendered, Icons.Rendered);
     }
 }
