@@ -87,6 +87,9 @@ public partial class RaylibHost : GameHost
     /// <summary>Meshes uploaded to the GPU so far (each shared mesh once per version).</summary>
     public int MeshUploads => _renderer.Gpu.MeshUploads;
 
+    /// <summary>Draw calls the world renderer issued for the last frame.</summary>
+    public int WorldDrawCalls => _renderer.DrawCalls;
+
     /// <summary>Engine screen point (origin bottom-left, y up) to raylib's (origin top-left, y down).</summary>
     public Vector2 ToRaylibScreen(Vector2 engine) => new(engine.X, FrameHeight - engine.Y);
 

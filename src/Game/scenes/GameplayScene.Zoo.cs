@@ -19,6 +19,7 @@ public static partial class GameplayScene
         var go = new GameObject("Zoo");
         var zoo = go.AddComponent<Zoo>();
         go.AddComponent<WorldPointer>();
+        go.AddComponent<ZooVisibility>();
         go.AddComponent<HabitatFactory>();
         go.AddComponent<ZooPopupsInstaller>();
 

@@ -35,7 +35,7 @@ public abstract class BaseBoard : MonoBehaviour, IWorldPressHandler
     {
         var start = clickPos;
         if (start == WorldPointer.NoPress) return;
-        if (WorldPointer.PointerOverInterface || Vector2.Distance(start, screen) >= acceptedDisplacement)
+        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= acceptedDisplacement)
         {
             clickPos = WorldPointer.NoPress;
             return;
@@ -74,7 +74,11 @@ public class LockedBoard : BaseBoard
         }
         var cost = m_AreaBuilding.UnlockCost;
         if (m_UnlockValueLabel != null) m_UnlockValueLabel.Text = PriceDisplay.Text(cost);
-        if (m_UnlockCurrencyIcon != null) m_UnlockCurrencyIcon.Sprite = PriceDisplay.Sprite(PriceDisplay.Icon(cost));
+        if (m_UnlockCurrencyIcon != null)
+        {
+            m_UnlockCurrencyIcon.Sprite = PriceDisplay.Sprite(PriceDisplay.Icon(cost));
+            ZooWorldTemplates.FitSprite(m_UnlockCurrencyIcon, 0.7f);
+        }
         m_AreaBuilding.OnUnlock += Unlock;
         _listening = true;
     }

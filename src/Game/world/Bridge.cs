@@ -56,6 +56,7 @@ public class Bridge : MonoBehaviour, IWorldPressHandler
                 {
                     var cost = nextArea.UnlockCost;
                     m_UnlockIcon.Sprite = cost.Coin > 0 ? m_CoinIcon : cost.Ticket > 0 ? m_TicketIcon : m_StardustIcon;
+                    ZooWorldTemplates.FitSprite(m_UnlockIcon, 0.8f);
                 }
             }
             nextArea.OnUnlocked += Unlocked;
@@ -115,7 +116,7 @@ public class Bridge : MonoBehaviour, IWorldPressHandler
         clickPos = WorldPointer.NoPress;
         if (start == WorldPointer.NoPress) return;
         if (Vector2.Distance(start, screen) >= acceptedDisplacement) return;
-        if (WorldPointer.PointerOverInterface) return;
+        if (WorldPointer.OverInterface(screen)) return;
         if (NextZooArea is null) return;
         AudioClipPlayer.Instance?.PlayClipByIndex(0);
         var menu = ZooMenu.Instance;

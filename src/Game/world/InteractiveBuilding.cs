@@ -67,6 +67,14 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
 
     private Collider? HabitatCollider => GetComponent<Collider>();
 
+    /// <summary>Names the slot this object shows (the area template knows only the building index).</summary>
+    public void AssignSlot(BuildingReference reference)
+    {
+        m_BuildingReference = reference;
+        m_AreaBuilding = null;
+        if (GameObject.ActiveInHierarchy) OnEnable();
+    }
+
     protected override void OnEnable()
     {
         if (m_BuildingReference.IsNone || !GamePlayer.PlayerDataSource.IsAvailable) return;
@@ -247,7 +255,7 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
     {
         var start = clickPos;
         if (start == WorldPointer.NoPress) return;
-        if (WorldPointer.PointerOverInterface || Vector2.Distance(start, screen) >= acceptedDisplacement)
+        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= acceptedDisplacement)
         {
             clickPos = WorldPointer.NoPress;
             return;

@@ -52,8 +52,15 @@ public class WorldPointer : MonoBehaviour
         }
     }
 
-    /// <summary>True when the pointer is over an element of the interface.</summary>
-    public static bool PointerOverInterface => EventSystem.Current is { } es && es.IsPointerOverGameObject();
+    /// <summary>
+    /// True when a screen point is over an element of the interface; the surface that pans the camera (and
+    /// whatever else the hover check ignores) does not count.
+    /// </summary>
+    public static bool OverInterface(Vector2 screen)
+    {
+        if (UIHoverCheck.Instance is { } check) return UIHoverCheck.IsOverInterface(screen, check.m_IgnoredObjects);
+        return EventSystem.Current is { } es && es.IsPointerOverGameObject();
+    }
 
     /// <summary>True when the zoo's router has a menu or popup open.</summary>
     public static bool AnyScreenOpen => ZooMenu.IsAnyOpen;

@@ -31,6 +31,7 @@ public class ZooAreaObject : MonoBehaviour
     public void Init(ZooArea zooArea, bool animate)
     {
         ZooAreaRecord = zooArea;
+        for (int b = 0; b < m_Habitats.Length; b++) m_Habitats[b].AssignSlot(new BuildingReference(zooArea.AreaIndex, b));
         foreach (var next in zooArea.NextAreas)
         {
             if (next is null) continue;

@@ -139,6 +139,7 @@ public static class ZooWorldTemplates
             h.Name = "Habitat " + b;
             h.Transform.LocalPosition = AreaBottomLeft + new Vector3(lots[b].x * Zoo.CELL_SIZE_XZ, 0f, lots[b].y * Zoo.CELL_SIZE_XZ);
             area.m_Habitats[b] = h.GetComponent<InteractiveBuilding>()!;
+            area.m_Habitats[b].Setup(new BuildingReference(-1, b), lots[b]);
         }
 
         var bridges = new GameObject("Bridges", root.Transform);
@@ -262,11 +263,18 @@ public static class ZooWorldTemplates
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = at;
-        go.Transform.LocalScale = new Vector3(scale);
         var s = go.AddComponent<SpriteRenderer>();
         s.Sprite = sprite;
         s.Billboard = true;
+        FitSprite(s, scale);
         return s;
+    }
+
+    /// <summary>Scales a sprite's object so the sprite is <paramref name="width"/> units wide (interface sprites have one pixel per unit).</summary>
+    public static void FitSprite(SpriteRenderer s, float width)
+    {
+        float px = s.Sprite != null ? s.Sprite.WorldSize.X : 1f;
+        s.Transform.LocalScale = new Vector3(width / Math.Max(px, 1e-3f));
     }
 
     private static LockedBoard BuildLockedBoard(Transform content)
@@ -281,7 +289,7 @@ public static class ZooWorldTemplates
         var padlock = MeshCache.Show(body.Transform, "Padlock", ZooPieces.PadlockMesh, Materials.Glow);
         padlock.Transform.LocalPosition = new Vector3(0f, 2.75f, -0.1f);
         board.m_UnlockValueLabel = Label(body.Transform, "UnlockValue", new Vector3(0.35f, 1.9f, -0.3f), 0.5f, Palette.Ink);
-        board.m_UnlockCurrencyIcon = Icon(body.Transform, "UnlockIcon", new Vector3(-0.7f, 1.9f, -0.3f), 0.55f, UiSkin.Coin);
+        board.m_UnlockCurrencyIcon = Icon(body.Transform, "UnlockIcon", new Vector3(-0.7f, 1.9f, -0.3f), 0.7f, UiSkin.Coin);
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 1.9f, 0f);
         box.Size = new Vector3(2.6f, 1.6f, 0.6f);
@@ -305,9 +313,9 @@ public static class ZooWorldTemplates
             board.m_Boards[r] = style;
         }
         board.m_GoldCounter = Label(go.Transform, "Coins", new Vector3(0.35f, 1.98f, -0.3f), 0.48f, Palette.Ink);
-        Icon(go.Transform, "CoinIcon", new Vector3(-0.75f, 1.98f, -0.3f), 0.5f, UiSkin.Coin);
+        Icon(go.Transform, "CoinIcon", new Vector3(-0.75f, 1.98f, -0.3f), 0.6f, UiSkin.Coin);
         // The level badge at the board's corner.
-        var badge = Icon(go.Transform, "LevelBadge", new Vector3(-1.25f, 2.5f, -0.35f), 0.5f, UiSkin.Badge);
+        var badge = Icon(go.Transform, "LevelBadge", new Vector3(-1.25f, 2.5f, -0.35f), 0.6f, UiSkin.Badge);
         badge.Color = Palette.Gold;
         board.m_LevelCounter = Label(go.Transform, "Level", new Vector3(-1.25f, 2.5f, -0.45f), 0.34f, Palette.Ink);
 
@@ -362,7 +370,12 @@ public static class ZooWorldTemplates
         bridge.m_UnlockIcon = root.Transform.Find("CostSign/UnlockIcon")?.GameObject.GetComponent<SpriteRenderer>();
         bridge.m_AttachPoint = root.Transform.Find("AttachPoint");
         if (bridge.m_UnlockValue != null) bridge.m_UnlockValue.Billboard = true;
-        if (bridge.m_UnlockIcon != null) bridge.m_UnlockIcon.Billboard = true;
+        if (bridge.m_UnlockIcon != null)
+        {
+            bridge.m_UnlockIcon.Billboard = true;
+            FitSprite(bridge.m_UnlockIcon, 0.7f);
+        }
+        if (root.Transform.Find("RebornSign/RebornIcon")?.GameObject.GetComponent<SpriteRenderer>() is { } star) FitSprite(star, 0.9f);
         bridge.m_CoinIcon = UiSkin.Coin;
         bridge.m_TicketIcon = UiSkin.Ticket;
         bridge.m_StardustIcon = UiSkin.Stardust;

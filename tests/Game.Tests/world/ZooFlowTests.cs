@@ -1,0 +1,227 @@
+using System.Numerics;
+using Menagerie.Engine;
+using Xunit;
+
+namespace Menagerie.Game.Tests.World;
+
+/// <summary>Presses, purchases and collections in the real zoo scene.</summary>
+public class ZooFlowTests
+{
+    private static InteractiveBuilding Habitat(int area, int building) => Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(area, building));
+
+    private static Bridge RightBridge(WorldFixture f, int area) => f.Config.DefaultZooAreas[area].InstantiatedArea!.Bridges[2];
+
+    [Theory]
+    [InlineData(49f, true)]
+    [InlineData(50f, false)]
+    public void ABridgePressOpensTheAreaPopupOnlyWhenTheMoveIsUnderFiftyPixels(float moved, bool opens)
+    {
+        using var f = new WorldFixture(areas: 1);
+        f.LoadGameplay();
+        var bridge = RightBridge(f, 0);
+        var start = new Vector2(400, 900);
+        bridge.OnWorldPressDown(start);
+        bridge.OnWorldPressUp(start + new Vector2(0, moved));
+        var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;
+        Assert.Equal(opens, popup.GameObject.ActiveSelf);
+        if (opens) Assert.Same(f.Config.DefaultZooAreas[1], popup.m_ZooArea);
+    }
+
+    private static AreaBuilding Occupy(WorldFixture f, int building, int animals, Rarity rarity = Rarity.Common, double coins = 0)
+    {
+        var slot = f.Data[0, building];
+        if (!slot.IsUnlocked) slot.Unlock();
+        var animal = f.AnimalOf(rarity);
+        for (int i = 0; i < animals; i++) slot.AddAnimal(animal);
+        slot.Coins = coins;
+        return slot;
+    }
+
+    [Theory]
+    [InlineData(99f, true)]
+    [InlineData(100f, false)]
+    public void AHabitatTapCollectsOnlyWhenTheMoveIsUnderAHundredPixels(float moved, bool collects)
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = Occupy(f, 0, 1, coins: 40);
+        f.LoadGameplay();
+        var habitat = Habitat(0, 0);
+        int collected = 0;
+        habitat.BuildingReference.OnCollected += () => collected++;
+        var start = new Vector2(300, 700);
+        habitat.OnWorldPressDown(start);
+        habitat.OnWorldPressUp(start + new Vector2(moved, 0));
+        // The tap acts a frame later.
+        Assert.Equal(0, collected);
+        f.Host.Step(2);
+        Assert.Equal(collects ? 1 : 0, collected);
+        Assert.Equal(WorldPointer.NoPress, habitat.clickPos);
+    }
+
+    [Fact]
+    public void AFourthAnimalAddsOneObjectAtTheFourthNode()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = Occupy(f, 1, 3, Rarity.Rare);
+        f.LoadGameplay();
+        var habitat = Habitat(0, 1);
+        Assert.Equal(3, habitat.animals.Count);
+        Assert.True(habitat.m_Walls[(int)Rarity.Rare].ActiveSelf);
+        Assert.Equal(1, habitat.m_Walls.Count(w => w.ActiveSelf));
+        var nodes = habitat.AnimalsSpawnPoints;
+        Assert.True(nodes.Length >= 5);
+        for (int i = 0; i < 3; i++) Assert.True(Vector3.Distance(nodes[i].Position, habitat.animals[i].Transform.Position) < 1e-3f);
+        var before = habitat.animals.ToList();
+
+        slot.AddAnimal(slot.Animal!);
+
+        Assert.Equal(4, habitat.animals.Count);
+        Assert.Equal(before, habitat.animals.Take(3));
+        Assert.True(Vector3.Distance(nodes[3].Position, habitat.animals[3].Transform.Position) < 1e-3f);
+        Assert.Equal(4, PetBehaviour.All.Count(p => p.building == habitat));
+    }
+
+    [Fact]
+    public void TwoQuickTapsPayOnceAndTheCoinsFlyToTheWallet()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = Occupy(f, 0, 1, coins: 40);
+        f.LoadGameplay();
+        var habitat = Habitat(0, 0);
+        double wallet = f.Data.Coins;
+        var p = new Vector2(300, 700);
+        habitat.OnWorldPressDown(p);
+        habitat.OnWorldPressUp(p);
+        f.Host.Step(2);
+        habitat.OnWorldPressDown(p);
+        habitat.OnWorldPressUp(p);
+        f.Host.Step(2);
+        // Nothing is paid until the first coin arrives; then the slot's coins, once.
+        Assert.Equal(wallet, f.Data.Coins);
+        Assert.True(f.Host.RunUntil(() => f.Data.Coins > wallet, 5f));
+        Assert.Equal(wallet + 40, f.Data.Coins);
+        Assert.Equal(0, slot.Coins);
+        f.Host.RunFor(3f);
+        Assert.Equal(wallet + 40, f.Data.Coins);
+    }
+
+    [Fact]
+    public void ADirtySlotShowsTheMaintenanceHintEvenWhenTheUpgradeIsTooDear()
+    {
+        using var f = new WorldFixture(areas: 1, coins: 0);
+        var slot = Occupy(f, 0, 1);
+        slot.LastMaintenance = Clock.UtcNow - TimeSpan.FromDays(30);
+        Assert.True(slot.IsDirty);
+        f.LoadGameplay();
+        f.Host.Step(2);
+        var board = Habitat(0, 0).m_CounterBoard!.GetComponent<ZooBoard>()!;
+        Assert.True(board.GameObject.ActiveSelf);
+        Assert.True(board.ShowsMaintenanceHint);
+        Assert.Equal("1", board.m_LevelCounter!.Text);
+    }
+
+    [Fact]
+    public void BuyingASlotWithTooFewCoinsOpensOutOfMoneyAndChangesNothing()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = f.Data[0, 3];
+        Assert.False(slot.IsUnlocked);
+        slot.UpdateCost(new CurrencyCost(500, 0, 0));
+        f.Data.Coins = 499;
+        f.LoadGameplay();
+        var menu = ZooMenu.Instance!;
+        var popup = menu.Get<PopupUnlockHabitat>(PopupEnum.UnlockHabitat)!;
+        popup.Show(slot);
+        popup.Buy();
+        var outOfMoney = menu.Get<PopupOutOfMoney>(PopupEnum.OutOfMoney)!;
+        Assert.True(outOfMoney.GameObject.ActiveSelf);
+        Assert.Equal((500.0, 0, 0f), (outOfMoney.m_Coins, outOfMoney.m_Tickets, outOfMoney.m_Stardust));
+        Assert.Equal(499, f.Data.Coins);
+        Assert.False(slot.IsUnlocked);
+        Assert.Equal(0, f.Data.HabitatsUnlockedRelative);
+    }
+
+    [Fact]
+    public void ARebornPricedAreaStartsARebornInsteadOfExpanding()
+    {
+        int last = 7;
+        using var f = new WorldFixture(areas: last);
+        f.LoadGameplay();
+        int reborns = 0;
+        GamePlayer.RebornStarter = _ => reborns++;
+        var area = f.Config.DefaultZooAreas[last];
+        Assert.True(area.UnlockCost.Reborn);
+        var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;
+        popup.Show(area);
+        Assert.True(popup.m_RebornOption!.ActiveSelf);
+        Assert.False(popup.m_CurrencyOption!.ActiveSelf);
+        popup.Buy();
+        Assert.Equal(1, reborns);
+        Assert.Equal(last, f.Data.AreaCount);
+        Assert.Equal(last, Zoo.Instance!.areasRoot!.ChildCount);
+        // The bridge toward it shows the reborn sign, not a price.
+        var bridge = RightBridge(f, last - 1);
+        Assert.True(bridge.m_RebornOption!.ActiveSelf);
+        Assert.False(bridge.m_CostOption!.ActiveSelf);
+    }
+
+    [Fact]
+    public void BuyingTheNextAreaBuildsItTileByTileAndOpensTheBridge()
+    {
+        using var f = new WorldFixture(areas: 1);
+        f.Data.Coins = 1e6;
+        f.LoadGameplay();
+        int expanded = 0;
+        GamePlayer.Instance.OnZooExpanded += () => expanded++;
+        var next = f.Config.DefaultZooAreas[1];
+        var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;
+        popup.Show(next);
+        popup.Buy();
+        Assert.Equal(2, f.Data.AreaCount);
+        Assert.Equal(1e6 - next.UnlockCost.Coin, f.Data.Coins);
+        Assert.Equal(1, f.Data.AreasUnlockedRelative);
+        Assert.Equal(1, expanded);
+        Assert.False(popup.GameObject.ActiveSelf);
+        var live = next.InstantiatedArea!;
+        Assert.True(live.IsSpawning);
+        Assert.Equal(Vector3.Zero, live.m_Tiles[^1].Transform.LocalScale);
+        Assert.True(RightBridge(f, 0).IsUnlockedState);
+        Assert.True(f.Host.RunUntil(() => !live.IsSpawning, 30f));
+        f.Host.RunFor(3f);
+        Assert.All(live.m_Tiles, t => Assert.True(Vector3.Distance(Vector3.One, t.Transform.LocalScale) < 1e-3f));
+    }
+
+    [Fact]
+    public void TappingALockedSlotSellsItAndItsBoardPlaysTheUnlock()
+    {
+        using var f = new WorldFixture(areas: 1, coins: 1000);
+        f.LoadGameplay();
+        f.Host.Step(2);
+        var habitat = Habitat(0, 3);
+        Assert.False(habitat.AreaBuilding.IsUnlocked);
+        var board = habitat.LockedBoard!;
+        Assert.True(board.GameObject.ActiveInHierarchy);
+        Assert.False(ZooMenu.IsAnyOpen);
+
+        // A real tap on the board through the camera and the world's colliders.
+        var box = board.GetComponent<BoxCollider>()!;
+        var screen = WorldFixture.Screen(board.Transform.Position + box.Center);
+        Assert.Same(board, WorldPointer.HandlerAt(screen));
+        f.Host.Tap(screen);
+        f.Host.Step(3);
+        var popup = ZooMenu.Instance!.Get<PopupUnlockHabitat>(PopupEnum.UnlockHabitat)!;
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Same(habitat.AreaBuilding, popup.m_AreaBuilding);
+
+        double price = habitat.AreaBuilding.UnlockCost.Coin;
+        popup.Buy();
+        Assert.True(habitat.AreaBuilding.IsUnlocked);
+        Assert.Equal(1000 - price, f.Data.Coins);
+        Assert.Equal(1, f.Data.HabitatsUnlockedRelative);
+        Assert.True(habitat.GetComponent<BoxCollider>()!.Enabled);
+        f.Host.Step(2);
+        Assert.True(board.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName("Unlock"));
+        f.Host.RunFor(1f);
+        Assert.False(board.Transform.Find("Body")!.GameObject.ActiveSelf);
+    }
+}
