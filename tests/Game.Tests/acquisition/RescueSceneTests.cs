@@ -44,8 +44,11 @@ public sealed class RescueSceneTests : IDisposable
         Assert.True(host.RunUntil(() => Zoo.Instance != null && RescueScreenController.HasInstance, 6f));
         host.Step(5);
         var menu = ZooMenu.Instance!;
+        // The first play's welcome and privacy notes are read and closed.
         menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
+        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
         host.Step(3);
+        Assert.False(menu.AnyOpen);
         var data = GamePlayer.PlayerDataSource.Data;
         // The scripted tutorial is not part of this flow; a player past it taps empty habitats freely.
         data.TutorialFinished = true;
