@@ -2,7 +2,7 @@ using Menagerie.Engine;
 
 /// <summary>
 /// A look at one state of the rescue screen without playing to it, for screenshots:
-/// MENAGERIE_RESCUE_VIEW = continents, saucers, result or library (a rescue paid with coins and run to its reveal).
+/// MENAGERIE_RESCUE_VIEW = continents, saucers, result, library or habitat (a rescue paid with coins and run to its reveal).
 /// </summary>
 public class RescueScreenPreview : MonoBehaviour
 {
@@ -23,6 +23,16 @@ public class RescueScreenPreview : MonoBehaviour
         ZooMenu.Instance?.Menu(MenuEnum.PreMenu)?.SetActive(false);
         var c = RescueScreenController.Instance;
         c.m_CaptureDelay = 0.5f;
+        if (m_View == "habitat")
+        {
+            var americas0 = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
+            if (americas0 == null || americas0.animals.Length == 0) yield break;
+            for (int i = 0; i < 3; i++) GamePlayer.Instance.AcquireAnimal(americas0.animals[0], null);
+            GamePlayer.Instance.AcquireAnimal(americas0.animals[1], null);
+            yield return Wait.Seconds(0.2f);
+            ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.Show(new BuildingReference(0, 0));
+            yield break;
+        }
         if (m_View == "library")
         {
             var first = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
