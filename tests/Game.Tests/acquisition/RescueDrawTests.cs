@@ -275,3 +275,56 @@ public class RescueRevealTests
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Quat.Euler(-16, 0, 0), planet.Transform.Rotation)) > 0.99999f);
     }
 }
+
+public class RescueScreenStateTests
+{
+    [Fact]
+    public void TheZooGoesQuietWhileTheScreenIsOpenAndSpeaksAgainOnEveryWayOut()
+    {
+        using var z = new RescueZoo();
+        var muted = new List<bool>();
+        void Record(bool m) => muted.Add(m);
+        RescueScreenController.OnMuteZooAnimals += Record;
+        try
+        {
+            z.Select(z.First, 1);
+            z.Rescue.Back();
+            z.Rescue.Back();                      // closed from the continents
+            z.Data.Tickets = 10;
+            z.Select(z.First, 1);
+            z.Rescue.PayTicket();
+            z.RunRescue();
+            z.Rescue.DiscardAnimal();             // closed by releasing
+            Assert.Equal([true, false, true, false], muted);
+        }
+        finally { RescueScreenController.OnMuteZooAnimals -= Record; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwipingTheSaucersWaitsForTheEndOfTheTutorialAndWraps(bool tutorialDone)
+    {
+        using var z = new RescueZoo();
+        z.Data.TutorialFinished = tutorialDone;
+        var swipe = new GameObject("swipe").AddComponent<SwipeDetector>();
+        var selector = new GameObject("ufo").AddComponent<UFOSelector>();
+        selector.GameObject.SetActive(false);
+        for (int level = 1; level <= 3; level++)
+        {
+            var b = new GameObject("saucer " + level).AddComponent<UFOSelectButton>();
+            b.m_UFOLevel = level;
+            selector.m_UFOList.Add(b);
+        }
+        z.Rescue.m_SwipeDetector = swipe;
+        z.Rescue.m_UfoSelector = selector;
+        z.Select(z.First, 2);
+        Assert.Equal(tutorialDone, swipe.Enabled);
+        z.Rescue.SelectContinent(z.First);         // a continent always starts on the first saucer
+        Assert.Equal(1, z.Rescue.m_UfoLevelSelection);
+        selector.SelectPreviousUFO();               // wraps from the first to the last
+        Assert.Equal(3, z.Rescue.m_UfoLevelSelection);
+        selector.SelectNextUFO();
+        Assert.Equal(1, z.Rescue.m_UfoLevelSelection);
+    }
+}
