@@ -22,6 +22,7 @@ public static partial class GameplayScene
         go.AddComponent<ZooVisibility>();
         go.AddComponent<HabitatFactory>();
         go.AddComponent<ZooPopupsInstaller>();
+        if (EngineObject.FindFirstObjectOfType<HappinessController>() == null) go.AddComponent<HappinessController>();
 
         CameraControl.EntranceFocus = () => Zoo.Instance?.ZooEntrance?.FocusPoint;
         // The areas lie in a row along +x, one every 45 units; the camera pans over them.
@@ -49,6 +50,7 @@ public class ZooPopupsInstaller : MonoBehaviour
         if (CameraControl.control is { } control) GameplayScene.ConfigureCamera(control);
         var canvas = router.Transform.Parent ?? router.Transform;
         ZooPopupsUI.Build(router, canvas);
+        if (GameObject.Find("Zoo Interface") is { } main) ZooPopupsUI.BuildHappiness(router, main.Transform, canvas);
     }
 }
 
@@ -105,6 +107,75 @@ public static class ZooPopupsUI
             router.popups[(int)PopupEnum.HabitatFull] = root;
             close?.OnClick.AddListener(p.No);
         }
+    }
+
+    /// <summary>The star rating under the wallet, and the happiness panel it opens.</summary>
+    public static void BuildHappiness(ZooMenu router, Transform mainCanvas, Transform popupCanvas)
+    {
+        var pill = UIBuilder.CreateImage("Happiness", mainCanvas, new Vector2(420, 96), ShellArt.Paper.WithAlpha(0.92f), UiSprites.Pill(40));
+        pill.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(420, 96));
+        var ui = pill.GameObject.AddComponent<HappinessUI>();
+        ui.m_Stars = Stars(pill.RectTransform, 5, 72, 0);
+        var button = pill.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(ui.Open);
+
+        if (router.menus[(int)MenuEnum.Happiness] != null) return;
+        var (root, body, _) = ShellUI.Popup(popupCanvas, "Menu Happiness", "World/HappinessTitle", new Vector2(900, 1300), ShellArt.Sun);
+        var info = root.AddComponent<HappinessInfo>();
+        float y = -10;
+        Text Line(string term)
+        {
+            var label = ShellUI.Label(body, term, 38, ShellArt.Ink, TextAnchor.MiddleLeft);
+            label.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, 56));
+            var value = ShellUI.Plain(body, "", 38, ShellArt.Ink, TextAnchor.MiddleRight, bold: true);
+            value.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, 56));
+            y -= 60;
+            return value;
+        }
+        info.m_TotalStars = Stars(Row(body, ref y, 90), 5, 80, 0);
+        info.m_CoinsPerHour = Line("World/CoinsPerHour");
+        info.m_StarsBonus = Line("World/BonusStars");
+        info.m_ManagerBonus = Line("World/BonusManager");
+        info.m_ArkBonus = Line("World/BonusArk");
+        info.m_IncomeBonus = Line("World/BonusIncome");
+        info.m_TotalBonus = Line("World/BonusTotal");
+        string[] components = ["World/StarsCleanliness", "World/StarsDiversity", "World/StarsEvolution", "World/StarsPopulation", "World/StarsExpansion", "World/StarsHope", "World/StarsArkDiversity", "World/StarsTechnology"];
+        info.m_ComponentStars = new Image[components.Length][];
+        for (int i = 0; i < components.Length; i++)
+        {
+            var label = ShellUI.Label(body, components[i], 34, ShellArt.Ink, TextAnchor.MiddleLeft);
+            label.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, 56));
+            var stars = UIBuilder.CreateRect("Stars", body, new Vector2(300, 56));
+            stars.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, y), new Vector2(300, 56));
+            info.m_ComponentStars[i] = Stars(stars, 5, 50, 0);
+            y -= 60;
+        }
+        info.m_NextFeature = ShellUI.Plain(body, "", 36, ShellArt.Violet, TextAnchor.MiddleCenter, bold: true);
+        info.m_NextFeature.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y - 10), new Vector2(0, 60));
+        y -= 70;
+        info.m_NextFeatureStars = Stars(Row(body, ref y, 60), 5, 50, 0);
+        router.menus[(int)MenuEnum.Happiness] = root;
+    }
+
+    private static RectTransform Row(RectTransform body, ref float y, float height)
+    {
+        var row = UIBuilder.CreateRect("Row", body, new Vector2(0, height));
+        row.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, height));
+        y -= height + 6;
+        return row;
+    }
+
+    private static Image[] Stars(RectTransform parent, int n, float size, float y)
+    {
+        var stars = new Image[n];
+        for (int i = 0; i < n; i++)
+        {
+            var star = UIBuilder.CreateImage("Star " + i, parent, new Vector2(size, size), Color.White, UiSkin.Star(0f));
+            star.RectTransform.Set(Mid, Mid, Mid, new Vector2((i - (n - 1) / 2f) * (size + 4), y), new Vector2(size, size));
+            star.RaycastTarget = false;
+            stars[i] = star;
+        }
+        return stars;
     }
 
     private static (Image icon, Text label) PriceRow(RectTransform parent)

@@ -225,3 +225,50 @@ public class ZooFlowTests
         Assert.False(board.Transform.Find("Body")!.GameObject.ActiveSelf);
     }
 }
+
+public class HappinessScreenTests
+{
+    [Fact]
+    public void TheMainScreenStarsFillAPartStarToFiftyEightHundredths()
+    {
+        using var f = new WorldFixture(areas: 1);
+        f.LoadGameplay();
+        var h = HappinessController.Instance!;
+        h.m_CleanessStars = h.m_ZooDiversityStars = h.m_EvolutionStars = h.m_PopulationStars = 2.5f;
+        h.m_ExpansionStars = h.m_HopeStars = h.m_ArkDiversityStars = h.m_TechnologyStars = 2.5f;
+        var ui = EngineObject.FindFirstObjectOfType<HappinessUI>()!;
+        ui.Refresh();
+        Assert.Equal(5, ui.m_Stars.Length);
+        Assert.Same(Menagerie.Art.UiSkin.Star(1f), ui.m_Stars[1].Sprite);
+        Assert.Same(Menagerie.Art.UiSkin.Star(0.58f), ui.m_Stars[2].Sprite);
+        Assert.Same(Menagerie.Art.UiSkin.Star(0f), ui.m_Stars[3].Sprite);
+
+        // The panel opens from the stars and shows the same rating with half stars.
+        ui.Open();
+        var info = ZooMenu.Instance!.Menu(MenuEnum.Happiness)!.GetComponent<HappinessInfo>()!;
+        Assert.True(info.GameObject.ActiveSelf);
+        info.Refresh();
+        Assert.Same(Menagerie.Art.UiSkin.Star(0.5f), info.m_TotalStars[2].Sprite);
+        Assert.Equal("+100%", info.m_IncomeBonus!.Value);
+    }
+}
+
+public class ZooStartTests
+{
+    [Fact]
+    public void TheFirstZooStartOfAProcessOffersTheOfflineEarnings()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = f.Data[0, 0];
+        slot.AddAnimal(f.AnimalOf(Rarity.Common));
+        slot.LastAccumulatedTime = Clock.UtcNow - TimeSpan.FromHours(2);
+        slot.LastMaintenance = Clock.UtcNow - TimeSpan.FromMinutes(1);
+        f.LoadGameplay();
+        var popup = ZooMenu.Instance!.popups[(int)PopupEnum.OfflineEarnings]!;
+        Assert.True(popup.ActiveSelf);
+        Assert.True(slot.OfflineCoins > 0);
+        // The camera starts where it sees the entrance.
+        var focus = Zoo.Instance!.ZooEntrance!.FocusPoint;
+        Assert.True(Vector3.Distance(focus, Camera.Main!.Transform.Position) < 1e-3f);
+    }
+}
