@@ -39,6 +39,7 @@ public static class RescueScreenBuilder
         // A tap on an empty habitat opens the rescue screen.
         InteractiveBuilding.OpenRescueScreen = _ => GamePlayer.Instance.OpenRescueScreen();
         if (router != null) PopupHabitatsBuilder.Build(router);
+        if (router != null) LibraryBuilder.Build(router, mainMenu);
         return c;
     }
 

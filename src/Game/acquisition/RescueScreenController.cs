@@ -163,7 +163,7 @@ public partial class RescueScreenController : MonoBehaviour
         bool wasOpen = _open;
         _open = false;
         Zoo.UnmuteAllAnimals();
-        OnMuteZooAnimals?.Invoke(false);
+        if (wasOpen) OnMuteZooAnimals?.Invoke(false);
         m_RescueCamera?.GameObject.SetActive(false);
         SelectedContinent = null;
         m_SelectedGacha = null;

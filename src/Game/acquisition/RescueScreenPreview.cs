@@ -2,7 +2,7 @@ using Menagerie.Engine;
 
 /// <summary>
 /// A look at one state of the rescue screen without playing to it, for screenshots:
-/// MENAGERIE_RESCUE_VIEW = continents, saucers or result (a rescue paid with coins and run to its reveal).
+/// MENAGERIE_RESCUE_VIEW = continents, saucers, result, library or habitat (a rescue paid with coins and run to its reveal).
 /// </summary>
 public class RescueScreenPreview : MonoBehaviour
 {
@@ -23,12 +23,33 @@ public class RescueScreenPreview : MonoBehaviour
         ZooMenu.Instance?.Menu(MenuEnum.PreMenu)?.SetActive(false);
         var c = RescueScreenController.Instance;
         c.m_CaptureDelay = 0.5f;
+        if (m_View == "habitat")
+        {
+            var americas0 = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
+            if (americas0 == null || americas0.animals.Length == 0) yield break;
+            for (int i = 0; i < 3; i++) GamePlayer.Instance.AcquireAnimal(americas0.animals[0], null);
+            GamePlayer.Instance.AcquireAnimal(americas0.animals[1], null);
+            yield return Wait.Seconds(0.2f);
+            ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.Show(new BuildingReference(0, 0));
+            yield break;
+        }
+        if (m_View == "library")
+        {
+            var first = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
+            if (first != null && first.animals.Length > 1)
+            {
+                GamePlayer.Instance.AcquireAnimal(first.animals[0], null);
+                GamePlayer.Instance.AcquireAnimal(first.animals[^1], null);
+            }
+            ZooMenu.Instance?.Menu(MenuEnum.Happiness)?.SetActive(true);
+            yield break;
+        }
         c.OpenRescueScreen();
         if (m_View == "continents") yield break;
         yield return Wait.Seconds(0.1f);
-        var first = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
-        if (first is null) yield break;
-        GachaContinent.RaiseSelect(first);
+        var americas = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
+        if (americas is null) yield break;
+        GachaContinent.RaiseSelect(americas);
         if (m_View == "saucers") yield break;
         var data = GamePlayer.PlayerDataSource.Data;
         if (data.Coins < c.CalculatedCoinCost) data.Coins = c.CalculatedCoinCost;

@@ -11,6 +11,7 @@ public static partial class GameScenes
         // Until the game's own scenes are registered, the showcase is what the window shows.
         if (store.BuildList.Count == before) store.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         GalleryScene.Register(store);
+        RescuePreviewScene.Register(store);
     }
 
     /// <summary>Implemented by the scene builders of the game as they arrive.</summary>

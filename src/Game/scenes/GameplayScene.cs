@@ -33,6 +33,7 @@ public static partial class GameplayScene
         SpawnZoo(camera);
         var ui = BuildInterface(camera);
         RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
+<<<<<<< HEAD
         BuildTutorial(scene);
 =======
         BuildGround();
@@ -42,6 +43,8 @@ public static partial class GameplayScene
         SpawnZoo(camera);
         BuildInterface(camera);
 >>>>>>> world
+=======
+>>>>>>> rescue
     }
 
     private static Camera BuildCamera()

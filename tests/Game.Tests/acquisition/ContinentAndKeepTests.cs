@@ -54,6 +54,29 @@ public class ContinentAndKeepTests
         Assert.Equal(1, z.Data.AnimalsUnlocked(z.First));
         Assert.False(z.Second.IsUnlocked());
         Assert.Equal(0, z.First.AnimalsUnlocked);
+
+        // In the library the ark-only kind is coloured and tappable, a never-owned one dimmed.
+        var page = new GameObject("Page");
+        page.SetActive(false);
+        var library = page.AddComponent<ContinentLibrary>();
+        library.m_Continent = z.First;
+        library.m_AnimalsUnlocked = Menagerie.Engine.UI.UIBuilder.CreateText("Count", page.Transform, "", 20, Color.Black);
+        library.m_AnimalsLibrary = z.First.animals.Select((_, i) =>
+        {
+            var icon = new GameObject("Icon " + i, page.Transform);
+            var a = icon.AddComponent<AnimalLibrary>();
+            a.m_Icon = Menagerie.Engine.UI.UIBuilder.CreateImage("Image", icon.Transform, new(10, 10), Color.White);
+            a.m_Button = icon.AddComponent<Menagerie.Engine.UI.Button>();
+            return (AnimalLibrary?)a;
+        }).ToArray();
+        page.SetActive(true);
+        var owned = library.m_AnimalsLibrary[0]!;
+        var never = library.m_AnimalsLibrary[1]!;
+        Assert.True(owned.IsOwned);
+        Assert.Equal(Color.White, owned.m_Icon!.Color);
+        Assert.False(never.IsOwned);
+        Assert.Equal(never.m_LockedAnimalColor, never.m_Icon!.Color);
+        Assert.Equal($"1/{z.First.animals.Length}", library.m_AnimalsUnlocked.Value);
     }
 
     [Fact]

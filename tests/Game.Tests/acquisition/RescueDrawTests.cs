@@ -188,3 +188,143 @@ public class RescueDrawTests
         Assert.True(tryAgain.ActiveSelf);
     }
 }
+
+public class AbductionMenuTests
+{
+    [Fact]
+    public void TheAbductionMenuCountsTheForcedVideoOverAllTimeAndLogsItsDraw()
+    {
+        using var z = new RescueZoo();
+        var menu = new GameObject("Abduction").AddComponent<AbductionMenu>();
+        var coin = new GameObject("coin");
+        menu.m_LVL1CoinButton = coin;
+        for (int i = 0; i < 3; i++) z.Data.NewGachaRoll(z.First, 1, GachaLevel.Currency.GOLD);
+        z.Data.ResetRolls();                      // a reborn: the rescue screen forgets, this menu does not
+        menu.SelectContinent(z.First);
+        Assert.True(menu.IsVideoForced);
+        Assert.False(coin.ActiveSelf);
+        z.Select(z.First, 1);
+        Assert.False(z.Rescue.IsVideoForced);
+
+        menu.RarityRoll = () => 0.96f;
+        menu.Draw();
+        Assert.True(z.Host.Logged("Chance: 0.96"));
+        Assert.True(z.Host.Logged("Sorted Legendary"));
+        Assert.Equal(Rarity.Legendary, menu.animal!.rarity);
+    }
+}
+
+public class RescueRevealTests
+{
+    [Theory]
+    [InlineData(5, 2)]     // the legendary of the fixture
+    [InlineData(0, 0)]     // a common
+    public void TheRevealShowsTheRarityTagWithItsSparkAndShineOnlyAboveCommon(int index, int tag)
+    {
+        using var z = new RescueZoo(rarities: [0, 0, 0, 1, 1, 2]);
+        var c = z.Rescue;
+        GameObject G(string n) => new(n);
+        c.m_RarityTags = [G("tag0"), G("tag1"), G("tag2")];
+        c.m_NormalAbductionSpark = G("spark0");
+        c.m_RareAbductionSpark = G("spark1");
+        c.m_LegendaryAbductionSpark = G("spark2");
+        c.m_RareShineTag = G("shine1");
+        c.m_LegengaryShineTag = G("shine2");
+        c.m_FirstAnimals = [z.First.animals[index]];
+        z.Data.Tickets = 10;
+        z.Select(z.First, 1);
+        z.Rescue.PayTicket();
+        z.RunRescue();
+        for (int i = 0; i < 3; i++) Assert.Equal(i == tag, c.m_RarityTags[i]!.ActiveSelf);
+        Assert.Equal(tag == 0, c.m_NormalAbductionSpark.ActiveSelf);
+        Assert.Equal(tag == 2, c.m_LegendaryAbductionSpark.ActiveSelf);
+        Assert.Equal(tag == 2, c.m_LegengaryShineTag.ActiveSelf);
+        Assert.False(c.m_RareShineTag.ActiveSelf);
+        c.DiscardAnimal();
+        Assert.All(c.m_RarityTags, t => Assert.False(t!.ActiveSelf));
+    }
+
+    [Fact]
+    public void BackFromTheSaucersReturnsToTheContinentsAndBackAgainCloses()
+    {
+        using var z = new RescueZoo();
+        var ufo = new GameObject("ufo").AddComponent<UFOSelector>();
+        z.Rescue.m_UfoSelector = ufo;
+        z.Select(z.First, 1);
+        Assert.True(ufo.GameObject.ActiveSelf);
+        z.Rescue.Back();
+        Assert.Null(z.Rescue.SelectedContinent);
+        Assert.True(z.Rescue.IsOpen);
+        z.Host.Step(3);
+        Assert.False(ufo.GameObject.ActiveSelf);
+        z.Rescue.Back();
+        Assert.False(z.Rescue.IsOpen);
+    }
+
+    [Fact]
+    public void ThePlanetTurnsToThePoles()
+    {
+        using var z = new RescueZoo();
+        var planet = new GameObject("planet").AddComponent<PlanetRotation>();
+        z.Host.Step(1);
+        var poles = Asset.CreateInstance<Continent>();
+        poles.Setup(Continent.ContinentType.POLES, []);
+        planet.GoToContinent(poles);
+        z.Host.RunFor(5f);
+        Assert.False(planet.IsRotating);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Quat.Euler(-16, 0, 0), planet.Transform.Rotation)) > 0.99999f);
+    }
+}
+
+public class RescueScreenStateTests
+{
+    [Fact]
+    public void TheZooGoesQuietWhileTheScreenIsOpenAndSpeaksAgainOnEveryWayOut()
+    {
+        using var z = new RescueZoo();
+        var muted = new List<bool>();
+        void Record(bool m) => muted.Add(m);
+        RescueScreenController.OnMuteZooAnimals += Record;
+        try
+        {
+            z.Select(z.First, 1);
+            z.Rescue.Back();
+            z.Rescue.Back();                      // closed from the continents
+            z.Data.Tickets = 10;
+            z.Select(z.First, 1);
+            z.Rescue.PayTicket();
+            z.RunRescue();
+            z.Rescue.DiscardAnimal();             // closed by releasing
+            Assert.Equal([true, false, true, false], muted);
+        }
+        finally { RescueScreenController.OnMuteZooAnimals -= Record; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwipingTheSaucersWaitsForTheEndOfTheTutorialAndWraps(bool tutorialDone)
+    {
+        using var z = new RescueZoo();
+        z.Data.TutorialFinished = tutorialDone;
+        var swipe = new GameObject("swipe").AddComponent<SwipeDetector>();
+        var selector = new GameObject("ufo").AddComponent<UFOSelector>();
+        selector.GameObject.SetActive(false);
+        for (int level = 1; level <= 3; level++)
+        {
+            var b = new GameObject("saucer " + level).AddComponent<UFOSelectButton>();
+            b.m_UFOLevel = level;
+            selector.m_UFOList.Add(b);
+        }
+        z.Rescue.m_SwipeDetector = swipe;
+        z.Rescue.m_UfoSelector = selector;
+        z.Select(z.First, 2);
+        Assert.Equal(tutorialDone, swipe.Enabled);
+        z.Rescue.SelectContinent(z.First);         // a continent always starts on the first saucer
+        Assert.Equal(1, z.Rescue.m_UfoLevelSelection);
+        selector.SelectPreviousUFO();               // wraps from the first to the last
+        Assert.Equal(3, z.Rescue.m_UfoLevelSelection);
+        selector.SelectNextUFO();
+        Assert.Equal(1, z.Rescue.m_UfoLevelSelection);
+    }
+}

@@ -72,6 +72,7 @@ public static class PopupHabitatsBuilder
         hold.OnDown = p.StartUpgrade;
         hold.OnUp = p.StopUpgrade;
         p.m_UpgradeButton = upgrade;
+        upgrade.GameObject.AddComponent<DimWhenDisabled>().m_Button = upgrade;
         p.m_UpgradeCost = T("", 34, 220, -420, 380, 50, ShellArt.Ink, bold: true);
 
         // Cycle and speed.
@@ -103,25 +104,30 @@ public static class PopupHabitatsBuilder
         var merge = ShellUI.Button(body, "Habitat PopUp/Merge", ShellArt.Violet, new Vector2(380, 130), p.Merge, 44);
         ShellUI.Place(merge, new Vector2(0.5f, 1), new Vector2(220, -800), new Vector2(380, 130));
         p.m_MergeButton = merge;
+        merge.GameObject.AddComponent<DimWhenDisabled>().m_Button = merge;
 
         // Cleanliness.
         var bar = UIBuilder.CreateImage("Cleanliness", body, new Vector2(820, 44), ShellArt.PaperDark, UiSprites.Pill(22));
         bar.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -920), new Vector2(820, 44));
-        var fill = UIBuilder.CreateImage("Fill", bar.Transform, Vector2.Zero, ShellArt.Sky, UiSprites.Pill(22));
-        fill.RectTransform.Stretch();
+        var fill = UIBuilder.CreateImage("Fill", bar.Transform, Vector2.Zero, ShellArt.Sky);
+        fill.RectTransform.Stretch(10, 10, 10, 10);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
         p.m_CleanlinessFill = fill;
         p.m_MaintenanceStatus = T("", 40, -220, -990, 400, 56, bold: true);
         p.m_GenerationPercentLabel = T("", 36, 220, -990, 400, 56, ShellArt.Ink);
-        var clean = ShellUI.Button(body, "", ShellArt.Sky, new Vector2(380, 130), p.Maintenance, 40, ShellArt.Coin);
+        var clean = ShellUI.Button(body, "", ShellArt.Sky, new Vector2(380, 130), p.Maintenance, 40);
         clean.GameObject.Name = "Clean Coins";
         ShellUI.Place(clean, new Vector2(0.5f, 1), new Vector2(-200, -1100), new Vector2(380, 130));
+        var coinIcon = UIBuilder.CreateImage("Icon", clean.Transform.GetChild(0), new Vector2(76, 76), Color.White, ShellArt.Coin);
+        coinIcon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(76, 76));
+        coinIcon.RaycastTarget = false;
         var cleanLabel = ShellUI.Plain(clean.Transform.GetChild(0), "", 44, Color.White, TextAnchor.MiddleCenter, true);
         cleanLabel.RectTransform.Stretch(left: 90, right: 16);
         p.m_MaintenanceCost = cleanLabel;
         p.m_MaintenanceCoinButton = clean;
+        clean.GameObject.AddComponent<DimWhenDisabled>().m_Button = clean;
         var video = ShellUI.Button(body, "Rescue/Free", ShellArt.Mint, new Vector2(380, 130), null, 44, ShellArt.Play);
         video.GameObject.Name = "Clean Video";
         ShellUI.Place(video, new Vector2(0.5f, 1), new Vector2(200, -1100), new Vector2(380, 130));
@@ -130,6 +136,7 @@ public static class PopupHabitatsBuilder
         ads.onAdFinish.AddListener(() => p.Maintenance(true));
         video.OnClick.AddListener(ads.ShowRewardedVideo);
         p.m_MaintenanceRewardedVideoButton = video;
+        video.GameObject.AddComponent<DimWhenDisabled>().m_Button = video;
 
         // Petting: the gauge, its locked note, and the button once the visit exists.
         var locked = UIBuilder.CreateRect("Petting Locked", body, new Vector2(820, 80));
@@ -182,5 +189,19 @@ public static class PopupHabitatsBuilder
         };
         root.SetActive(false);
         return p;
+    }
+}
+
+/// <summary>Greys a button out while it cannot be pressed.</summary>
+public class DimWhenDisabled : MonoBehaviour
+{
+    public Selectable? m_Button;
+    private CanvasGroup? _group;
+
+    protected override void Update()
+    {
+        if (m_Button == null) return;
+        _group ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        _group.Alpha = m_Button.Interactable ? 1f : 0.45f;
     }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+using Menagerie.Platform.Localization;
+using Xunit;
+
+namespace Menagerie.Game.Tests.Acquisition;
+
+/// <summary>The rescue flow in the real zoo scene, driven by taps.</summary>
+public sealed class RescueSceneTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-rescue-" + Guid.NewGuid().ToString("N"));
+
+    public RescueSceneTests()
+    {
+        GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static void TapUi(HeadlessHost host, Component c)
+    {
+        var rect = c.GetComponent<RectTransform>()!.ScreenRect;
+        host.Tap(rect.Center);
+        host.Step(3);
+    }
+
+    [Fact]
+    public void FromAFreshGameTheRescueButtonRescuesAnAnimalThatArrivesInTheFirstHabitat()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        host.MakeCurrent();
+        GamePlayer.ResetProcessState();
+        GameScenes.RegisterAll(host.Context.Scenes);
+        host.LoadScene(GameplayScene.Name);
+        Assert.True(host.RunUntil(() => Zoo.Instance != null && RescueScreenController.HasInstance, 6f));
+        host.Step(5);
+        var menu = ZooMenu.Instance!;
+        // The first play's welcome and privacy notes are read and closed.
+        menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
+        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
+        host.Step(3);
+        Assert.False(menu.AnyOpen);
+        var data = GamePlayer.PlayerDataSource.Data;
+        // The scripted tutorial is not part of this flow; a player past it taps empty habitats freely.
+        data.TutorialFinished = true;
+        double coins = data.Coins;
+
+        // The rescue button of the main menu (the zoo's empty-habitat tap calls the same opening).
+        var button = menu.mainMenu!.Transform.Find("Rescue Button")!.GetComponent<Button>()!;
+        TapUi(host, button);
+        var rescue = RescueScreenController.Instance;
+        Assert.True(rescue.IsOpen);
+        Assert.False(menu.mainMenu.ActiveSelf);
+
+        // The Americas tile, then the first saucer and its coin button.
+        var tile = EngineObject.FindObjectsOfType<GachaContinent>().Single(t => t.m_Continent!.Type == Continent.ContinentType.AMERICAS);
+        TapUi(host, tile);
+        Assert.Same(tile.m_Continent, rescue.SelectedContinent);
+        Assert.Equal(1, rescue.m_UfoLevelSelection);
+        host.RunFor(0.5f);
+        int price = rescue.CalculatedCoinCost;
+        Assert.True(rescue.m_LVL1CoinButton!.ActiveInHierarchy);
+        TapUi(host, rescue.m_LVL1CoinButton.GetComponent<Button>()!);
+        Assert.Equal(coins - price, data.Coins);
+
+        // The reveal, then keep.
+        Assert.True(host.RunUntil(() => rescue.m_RescuedScreen!.ActiveInHierarchy, 4f));
+        var animal = rescue.animal!;
+        Assert.Same(rescue.m_FirstAnimals[0], animal);
+        Assert.False(rescue.m_TryAgainAndCollect!.ActiveSelf);           // never on the very first rescue
+        host.RunFor(1.5f);
+        var keep = rescue.m_OnlyCollectCollect!.GetComponentInChildren<Button>()!;
+        bool finished = false;
+        GamePlayer.Instance.OnAnimalAcquiredAnimationFinished += () => finished = true;
+        TapUi(host, keep);
+        Assert.True(host.RunUntil(() => finished, 8f));
+
+        Assert.False(rescue.IsOpen);
+        var home = data[0, 0];
+        Assert.Same(animal, home.Animal);
+        Assert.Equal(1, home.AnimalAmount);
+        Assert.True(menu.mainMenu!.ActiveSelf);
+        Assert.False(GamePlayer.Instance.IsAnimatingArrival);
+        Assert.Equal(1, data.AllTimeRescues);
+    }
+}
