@@ -28,23 +28,10 @@ public static partial class GameplayScene
         // This zoo has no scripted tutorial yet: pan and zoom are free from the start.
         TutorialGate.TutorialInScene = false;
         BuildDriver();
-<<<<<<< HEAD
-<<<<<<< HEAD
         SpawnZoo(camera);
         var ui = BuildInterface(camera);
         RescueScreenBuilder.Build(ui, ui.mainMenu?.Transform);
-<<<<<<< HEAD
         BuildTutorial(scene);
-=======
-        BuildGround();
-        BuildInterface(camera);
->>>>>>> shell
-=======
-        SpawnZoo(camera);
-        BuildInterface(camera);
->>>>>>> world
-=======
->>>>>>> rescue
     }
 
     private static Camera BuildCamera()
