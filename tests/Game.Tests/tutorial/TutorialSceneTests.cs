@@ -104,6 +104,9 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.NotEqual(0, data[0, 0].animalID);
         Assert.Contains("Step Keep Animal", seen);
         Assert.Contains("Step Collect Coins", seen);
+        Assert.Contains("Step Upgrade Habitat", seen);
+        // The kept animal's habitat starts at level 0; the tutorial's upgrade raised it once.
+        Assert.Equal(1, data[0, 0].currentLevel);
         Assert.Equal("Step Goodbye", seen[^1]);
         Assert.False(c.m_Highlight!.IsShown);
         Assert.True(TutorialGate.GesturesAllowed);
