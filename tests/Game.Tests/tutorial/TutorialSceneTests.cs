@@ -109,6 +109,7 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.Equal(1, data[0, 0].currentLevel);
         Assert.Equal("Step Goodbye", seen[^1]);
         Assert.False(c.m_Highlight!.IsShown);
+        Assert.False(ZooMenu.IsAnyOpen);
         Assert.True(TutorialGate.GesturesAllowed);
     }
 

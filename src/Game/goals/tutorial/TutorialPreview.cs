@@ -41,7 +41,7 @@ public class TutorialPreview : MonoBehaviour
             return;
         }
         // Fast forward so a short capture reaches later steps.
-        Time.TimeScale = 6f;
+        Time.TimeScale = 10f;
         var step = c.CurrentStep;
         if (_index != c.CurrentStepIndex) { _index = c.CurrentStepIndex; _inStep = 0f; }
         if (!step.IsRunning) return;
@@ -55,6 +55,8 @@ public class TutorialPreview : MonoBehaviour
                 break;
             case TutorialStep.EndTriggerType.OBJECT_ACTIVE:
                 step.m_HighlightObject?.GetComponent<Button>()?.OnClick.Invoke();
+                if (step.m_HighlightObjectType == TutorialStep.ObjectHighlightType.HABITAT)
+                    TutorialStep.GetHabitatHighlightObject(step.m_HighlightBuildingReference, step.m_HighlightObjectPath)?.GetComponent<BaseBoard>()?.OnClick();
                 break;
             case TutorialStep.EndTriggerType.MESSAGES_END:
             case TutorialStep.EndTriggerType.HABITAT_COLLECTED:

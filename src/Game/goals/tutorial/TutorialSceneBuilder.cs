@@ -274,6 +274,7 @@ public static class TutorialSceneBuilder
         "FocusCameraToFirstHabitat" => controller.FocusCameraToFirstHabitat,
         "OpenRescueScreenForFirstHabitat" => OpenRescueScreenForFirstHabitat,
         "StartTutorial" => controller.StartTutorial,
+        "CloseHabitatPopup" => () => ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.Hide(),
         _ => () => Debug.LogWarning($"tutorial: unknown scene action '{name}'"),
     };
 
