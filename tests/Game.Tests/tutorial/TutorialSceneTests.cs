@@ -89,6 +89,8 @@ public sealed class TutorialSceneTests : IDisposable
         var data = GamePlayer.PlayerDataSource.Data;
         Assert.True(host.RunUntil(() => c.IsStarted && c.CurrentStep.IsRunning, 5f));
         Assert.Equal(0, c.CurrentStepIndex);
+        // Every authored step found its objects in the scene.
+        Assert.False(host.Logged("left out"));
         Assert.False(TutorialGate.GesturesAllowed);
 
         var seen = new List<string>();
