@@ -236,7 +236,7 @@ public static partial class GameplayScene
             var m = root.AddComponent<PopupOutOfMoney>();
             var need = ShellUI.Label(body, "Shell/OutOfMoneyMissing", 44, ShellArt.Ink);
             need.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 70));
-            var icon = UIBuilder.CreateImage("Icon", body, new Vector2(120, 120), Color.White, ShellArt.Coin);
+            var icon = UIBuilder.CreateImage("Icon", body, new Vector2(120, 120), Color.White, ShellArt.CurrencyIcon(Currency.COINS));
             icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-130, -160), new Vector2(120, 120));
             icon.RaycastTarget = false;
             var missing = ShellUI.Plain(body, "", 72, ShellArt.Ink, TextAnchor.MiddleLeft, bold: true);
@@ -344,10 +344,10 @@ public static partial class GameplayScene
             var (root, body, _) = ShellUI.Popup(canvas, "PreMenu", "Shell/PreMenuTitle", new Vector2(900, 820), ShellArt.Pink, closeButton: false);
             var pre = root.AddComponent<PreMenu>();
             pre.OnClose.AddListener(() => root.SetActive(false));
-            var coin = UIBuilder.CreateImage("Coin", body, new Vector2(150, 150), Color.White, ShellArt.Coin);
+            var coin = UIBuilder.CreateImage("Coin", body, new Vector2(150, 150), Color.White, ShellArt.CurrencyIcon(Currency.COINS));
             coin.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, -20), new Vector2(150, 150));
             coin.GameObject.AddComponent<Bob>();
-            var dust = UIBuilder.CreateImage("Stardust", body, new Vector2(150, 150), Color.White, ShellArt.Stardust);
+            var dust = UIBuilder.CreateImage("Stardust", body, new Vector2(150, 150), Color.White, ShellArt.CurrencyIcon(Currency.STARDUST));
             dust.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(110, -20), new Vector2(150, 150));
             dust.GameObject.AddComponent<Bob>().m_Phase = 1.6f;
             var text = ShellUI.Label(body, "Shell/PreMenuText", 46, ShellArt.Ink);

@@ -41,7 +41,7 @@ public static class SplashScene
         var tail = UIBuilder.CreateImage("Comet Tail", root, new Vector2(420, 46), Color.Hex("#FFB8D2").WithAlpha(0.55f), UiSprites.Pill(23));
         tail.RectTransform.Set(new Vector2(0.5f, 0.72f), new Vector2(0.5f, 0.72f), new Vector2(1, 0.5f), new Vector2(120, 40), new Vector2(420, 46));
         tail.Transform.LocalRotation = Quat.Euler(0, 0, 20);
-        var comet = UIBuilder.CreateImage("Comet", root, new Vector2(130, 130), Color.White, ShellArt.Stardust);
+        var comet = UIBuilder.CreateImage("Comet", root, new Vector2(130, 130), Color.White, ShellArt.CurrencyIcon(Currency.STARDUST));
         comet.RectTransform.Set(new Vector2(0.5f, 0.72f), new Vector2(0.5f, 0.72f), new Vector2(0.5f), new Vector2(150, 50), new Vector2(130, 130));
         comet.GameObject.AddComponent<SpinInPlane>().m_RotationSpeed = 40f;
 
@@ -50,10 +50,10 @@ public static class SplashScene
         var subtitle = ShellUI.Label(root, "Shell/Subtitle", 48, Color.Hex("#FFD9E6"));
         subtitle.RectTransform.Set(new Vector2(0.5f, 0.6f), new Vector2(0.5f, 0.6f), new Vector2(0.5f), new Vector2(0, -110), new Vector2(1000, 80));
 
-        var coin = UIBuilder.CreateImage("Coin", root, new Vector2(150, 150), Color.White, ShellArt.Coin);
+        var coin = UIBuilder.CreateImage("Coin", root, new Vector2(150, 150), Color.White, ShellArt.CurrencyIcon(Currency.COINS));
         coin.RectTransform.Set(new Vector2(0.5f, 0.42f), new Vector2(0.5f, 0.42f), new Vector2(0.5f), new Vector2(-120, 0), new Vector2(150, 150));
         coin.GameObject.AddComponent<Bob>();
-        var ticket = UIBuilder.CreateImage("Ticket", root, new Vector2(150, 150), Color.White, ShellArt.Ticket);
+        var ticket = UIBuilder.CreateImage("Ticket", root, new Vector2(150, 150), Color.White, ShellArt.CurrencyIcon(Currency.TICKET));
         ticket.RectTransform.Set(new Vector2(0.5f, 0.42f), new Vector2(0.5f, 0.42f), new Vector2(0.5f), new Vector2(120, 0), new Vector2(150, 150));
         ticket.GameObject.AddComponent<Bob>().m_Phase = 1.4f;
 

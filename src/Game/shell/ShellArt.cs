@@ -147,8 +147,9 @@ public static class ShellArt
     public static void RegisterIcons()
     {
         var store = EngineContext.Current.Resources;
-        if (!store.IsRegistered(CurrenciesIcon.Coin)) store.Register(CurrenciesIcon.Coin, Coin);
-        if (!store.IsRegistered(CurrenciesIcon.Ticket)) store.Register(CurrenciesIcon.Ticket, Ticket);
-        if (!store.IsRegistered(CurrenciesIcon.Stardust)) store.Register(CurrenciesIcon.Stardust, Stardust);
+        // The art library, when installed, serves its own pictures under these paths; those win.
+        if (store.Load(CurrenciesIcon.Coin, typeof(Sprite)) == null) store.Register(CurrenciesIcon.Coin, Coin);
+        if (store.Load(CurrenciesIcon.Ticket, typeof(Sprite)) == null) store.Register(CurrenciesIcon.Ticket, Ticket);
+        if (store.Load(CurrenciesIcon.Stardust, typeof(Sprite)) == null) store.Register(CurrenciesIcon.Stardust, Stardust);
     }
 }
