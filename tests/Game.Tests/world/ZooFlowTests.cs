@@ -272,3 +272,28 @@ public class ZooStartTests
         Assert.True(Vector3.Distance(focus, Camera.Main!.Transform.Position) < 1e-3f);
     }
 }
+
+public class ZooCameraTests
+{
+    [Fact]
+    public void TheCameraCanPanOverEveryOwnedArea()
+    {
+        using var f = new WorldFixture(areas: 3);
+        f.LoadGameplay();
+        var control = CameraControl.control!;
+        var cam = Camera.Main!;
+        var (xLo, xHi, zLo, zHi) = control.GetBounds(cam.Transform.Position);
+        foreach (var area in f.Config.DefaultZooAreas.Take(3))
+        {
+            var centre = area.InstantiatedArea!.Transform.Position;
+            // Where the camera stands to look at the area's middle.
+            var ray = new Ray(centre, -cam.Transform.Forward);
+            new Menagerie.Engine.Plane(Vector3.UnitY, cam.Transform.Position).Raycast(ray, out float enter);
+            var stand = ray.GetPoint(enter);
+            Assert.InRange(stand.X, xLo, xHi);
+            Assert.InRange(stand.Z, zLo, zHi);
+        }
+        // The start (the entrance) is inside the range too.
+        Assert.InRange(cam.Transform.Position.Z, zLo, zHi);
+    }
+}
