@@ -189,6 +189,8 @@ public class ZooFlowTests
         Assert.True(f.Host.RunUntil(() => !live.IsSpawning, 30f));
         f.Host.RunFor(3f);
         Assert.All(live.m_Tiles, t => Assert.True(Vector3.Distance(Vector3.One, t.Transform.LocalScale) < 1e-3f));
+        // The camera went over to watch.
+        Assert.InRange(Camera.Main!.Transform.Position.X, live.Transform.Position.X - 1f, live.Transform.Position.X + 1f);
     }
 
     [Fact]
