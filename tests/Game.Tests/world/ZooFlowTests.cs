@@ -299,3 +299,46 @@ public class ZooCameraTests
         Assert.InRange(cam.Transform.Position.Z, zLo, zHi);
     }
 }
+
+public class FullPopupTests
+{
+    [Theory]
+    [InlineData(1e6, true)]
+    [InlineData(10, false)]
+    public void TheAreaFullPopupBuysTheAreaWhenAffordableAndRunsTheKeepStepEitherWay(double coins, bool buys)
+    {
+        using var f = new WorldFixture(areas: 1, coins: coins);
+        f.LoadGameplay();
+        var menu = ZooMenu.Instance!;
+        var popup = menu.Get<PopupAreaFull>(PopupEnum.AreaFull)!;
+        int kept = 0, cancelled = 0;
+        popup.Show(f.AnimalOf(Rarity.Common), f.Config.DefaultZooAreas[1], () => kept++, () => cancelled++);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(PriceDisplay.Text(f.Config.DefaultZooAreas[1].UnlockCost), popup.m_UpgradeValueLabel!.Value);
+        popup.Buy();
+        Assert.Equal(1, kept);
+        Assert.Equal(0, cancelled);
+        Assert.Equal(buys ? 2 : 1, f.Data.AreaCount);
+        Assert.Equal(!buys, menu.Get<PopupOutOfMoney>(PopupEnum.OutOfMoney)!.GameObject.ActiveSelf);
+        Assert.Equal(!buys, popup.GameObject.ActiveSelf);
+        popup.No();
+        Assert.Equal(1, cancelled);
+    }
+
+    [Fact]
+    public void TheHabitatFullPopupUnlocksTheSlotWithoutCountingIt()
+    {
+        using var f = new WorldFixture(areas: 1, coins: 1000);
+        f.LoadGameplay();
+        var slot = f.Data[0, 3];
+        var popup = ZooMenu.Instance!.Get<PopupHabitatFull>(PopupEnum.HabitatFull)!;
+        int kept = 0;
+        popup.Show(f.AnimalOf(Rarity.Common), slot, () => kept++, null);
+        popup.Buy();
+        Assert.True(slot.IsUnlocked);
+        Assert.Equal(1000 - slot.UnlockCost.Coin, f.Data.Coins);
+        Assert.Equal(0, f.Data.HabitatsUnlockedRelative);
+        Assert.Equal(1, kept);
+        Assert.False(popup.GameObject.ActiveSelf);
+    }
+}
