@@ -49,7 +49,14 @@ public partial class GamePlayer
     partial void RebuildZooArea(int index)
     {
         FindZoo();
-        if (zoo != null) zoo.RebuildArea(index, false);
+        if (zoo == null) return;
+        // A record with more areas than the configuration lists (an older, longer chain) keeps them, unbuilt.
+        if (index >= Zoo.MaxAreas)
+        {
+            Debug.LogError($"GamePlayer: owned area {index} has no default area; it is not built");
+            return;
+        }
+        zoo.RebuildArea(index, false);
     }
 
     partial void CreateZooEntrance()
