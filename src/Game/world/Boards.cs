@@ -150,6 +150,13 @@ public class ZooBoard : BaseBoard
         }
     }
 
+    private static bool CanAffordUpgrade(AreaBuilding slot)
+    {
+        if (slot.Animal is not { } animal) return false;
+        var config = GamePlayer.Instance.configs ?? GameCatalogue.Current.Config;
+        return GamePlayer.PlayerDataSource.Data.Coins >= config.GetHabitatUpgradeCost(animal, slot.currentLevel);
+    }
+
     protected override void Start()
     {
         FindSlot();
@@ -211,13 +218,15 @@ public class ZooBoard : BaseBoard
             var sc = m_GoldCounterFill.LocalScale;
             m_GoldCounterFill.LocalScale = new Vector3(Math.Clamp(s.TimeProgress, 0f, 1f), sc.Y, sc.Z);
         }
-        bool dirty = GamePlayer.PlayerDataSource.Data[buildingReference].IsDirty;
+        // One cleanliness reading per frame serves the bar, the dirt check and the hint.
+        float clean = s.CleaninessFactorAtTime(Clock.UtcNow);
+        bool dirty = MathF.Abs(clean) < float.Epsilon;
         if (m_CleanessFill != null)
         {
             var sc = m_CleanessFill.LocalScale;
-            m_CleanessFill.LocalScale = new Vector3(sc.X, Math.Clamp(s.CleaninessFactorAtTime(Clock.UtcNow), 0f, 1f), sc.Z);
+            m_CleanessFill.LocalScale = new Vector3(sc.X, Math.Clamp(clean, 0f, 1f), sc.Z);
         }
-        m_IsInfoShowing = MustShowInfo || dirty;
+        m_IsInfoShowing = dirty || CanAffordUpgrade(s);
         foreach (var icon in m_Icons)
         {
             icon.Sprite = dirty ? m_MaintenanceIcon : m_UpgradeIcon;
