@@ -151,6 +151,9 @@ public static class RescueScreenBuilder
         var canvas = UIBuilder.CreateCanvas("Rescue Interface", sortingOrder: 15);
         var root = UIBuilder.CreateStretched("Rescue Screen", canvas.Transform);
         c.m_RescueScreen = root.GameObject;
+        // Touches on the screen never reach the zoo behind it.
+        var blocker = UIBuilder.CreateImage("Blocker", root, Vector2.Zero, Color.Clear);
+        blocker.RectTransform.Stretch();
 
         // Title and back.
         var title = ShellUI.Label(root, "Rescue/Title", 64, Color.White, bold: true);
