@@ -80,8 +80,9 @@ public static class LibraryBuilder
             pages.Add(lib);
         }
         screen.m_Pages = pages.ToArray();
-        router.menus[(int)MenuEnum.Happiness] ??= root;
         root.SetActive(false);
+        // The library opens from the happiness information screen (built by the zoo when the scene starts).
+        router.GameObject.AddComponent<LibraryInHappinessInfo>().m_Library = root;
 
         if (mainMenu != null)
         {
@@ -156,5 +157,25 @@ public static class LibraryBuilder
         info.m_InArkMerge2 = Line("Library/Merge 2", -1190);
         root.SetActive(false);
         return info;
+    }
+}
+
+/// <summary>Adds the library's button to the happiness information screen once that screen exists.</summary>
+public class LibraryInHappinessInfo : MonoBehaviour
+{
+    public GameObject? m_Library;
+
+    protected override void Start() => StartSequence(AddButton());
+
+    private IEnumerator<Wait?> AddButton()
+    {
+        yield return null;
+        var info = FindFirstObjectOfType<HappinessInfo>(includeInactive: true);
+        if (info == null || m_Library == null) yield break;
+        var card = info.Transform.ChildCount > 0 ? info.Transform.GetChild(0) : info.Transform;
+        var library = m_Library;
+        var b = ShellUI.Button(card, "Library/Title", ShellArt.Violet, new Vector2(420, 120), () => library.SetActive(true), 40, UiSprites.Star(32));
+        b.GameObject.Name = "Library Button";
+        ShellUI.Place(b, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(420, 120));
     }
 }

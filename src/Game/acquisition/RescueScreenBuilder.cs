@@ -37,7 +37,12 @@ public static class RescueScreenBuilder
         if (mainMenu != null) BuildMainMenuButton(mainMenu, router);
         RescueScreenPreview.InstallFromEnvironment(c);
         // A tap on an empty habitat opens the rescue screen.
-        InteractiveBuilding.OpenRescueScreen = _ => GamePlayer.Instance.OpenRescueScreen();
+        // (A later scene without this screen finds the hook still set: it then falls back to the router's menu.)
+        InteractiveBuilding.OpenRescueScreen = _ =>
+        {
+            if (c != null) GamePlayer.Instance.OpenRescueScreen();
+            else ZooMenu.Instance?.Menu(MenuEnum.Abduction)?.SetActive(true);
+        };
         if (router != null) PopupHabitatsBuilder.Build(router);
         if (router != null) LibraryBuilder.Build(router, mainMenu);
         return c;
@@ -151,6 +156,9 @@ public static class RescueScreenBuilder
         var canvas = UIBuilder.CreateCanvas("Rescue Interface", sortingOrder: 15);
         var root = UIBuilder.CreateStretched("Rescue Screen", canvas.Transform);
         c.m_RescueScreen = root.GameObject;
+        // Touches on the screen never reach the zoo behind it.
+        var blocker = UIBuilder.CreateImage("Blocker", root, Vector2.Zero, Color.Clear);
+        blocker.RectTransform.Stretch();
 
         // Title and back.
         var title = ShellUI.Label(root, "Rescue/Title", 64, Color.White, bold: true);

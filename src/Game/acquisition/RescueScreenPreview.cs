@@ -41,7 +41,7 @@ public class RescueScreenPreview : MonoBehaviour
                 GamePlayer.Instance.AcquireAnimal(first.animals[0], null);
                 GamePlayer.Instance.AcquireAnimal(first.animals[^1], null);
             }
-            ZooMenu.Instance?.Menu(MenuEnum.Happiness)?.SetActive(true);
+            if (FindFirstObjectOfType<LibraryScreen>(includeInactive: true) is { } library) library.GameObject.SetActive(true);
             yield break;
         }
         c.OpenRescueScreen();

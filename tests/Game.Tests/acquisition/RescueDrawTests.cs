@@ -328,3 +328,31 @@ public class RescueScreenStateTests
         Assert.Equal(1, z.Rescue.m_UfoLevelSelection);
     }
 }
+
+public class RescueJingleTests
+{
+    [Fact]
+    public void TheJingleComesOneThirdSecondsAfterTheRevealAndDucksTheMusicForItsLength()
+    {
+        using var z = new RescueZoo();
+        var music = new GameObject("Music").AddComponent<qim.game.sound.MusicBG>();
+        z.Host.Step(2);
+        var source = music.Source!;
+        source.Volume = 1f;
+        music.m_OriginalMusicVolume = 1f;
+        var clip = AudioClip.Create("jingle", 44100 * 2, 1, 44100);      // two seconds
+        z.Rescue.m_RarityJingles = [clip, clip, clip];
+        z.Rescue.m_AudioPlayer = new GameObject("Player").AddComponent<AudioSource>();
+        z.Data.Tickets = 10;
+        z.Select(z.First, 1);
+        z.Rescue.PayTicket();
+        z.Host.RunFor(z.Rescue.m_CaptureDelay + 0.05f);               // just revealed
+        Assert.NotNull(z.Rescue.animal);
+        z.Host.RunFor(1.1f);
+        Assert.Equal(1f, source.Volume, 3);                            // not yet
+        z.Host.RunFor(0.6f);
+        Assert.True(source.Volume < 0.5f, $"music at {source.Volume} during the jingle");
+        z.Host.RunFor(2.5f);
+        Assert.True(source.Volume > 0.9f, $"music at {source.Volume} after the jingle");
+    }
+}

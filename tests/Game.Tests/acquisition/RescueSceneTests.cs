@@ -34,7 +34,7 @@ public sealed class RescueSceneTests : IDisposable
     }
 
     [Fact]
-    public void FromAFreshGameTheRescueButtonRescuesAnAnimalThatArrivesInTheFirstHabitat()
+    public void FromAFreshGameATapOnAnEmptyHabitatRescuesAnAnimalThatArrivesInIt()
     {
         using var host = new HeadlessHost(dataPath: _dir);
         host.MakeCurrent();
@@ -54,12 +54,19 @@ public sealed class RescueSceneTests : IDisposable
         data.TutorialFinished = true;
         double coins = data.Coins;
 
-        // The rescue button of the main menu (the zoo's empty-habitat tap calls the same opening).
-        var button = menu.mainMenu!.Transform.Find("Rescue Button")!.GetComponent<Button>()!;
-        TapUi(host, button);
+        // A tap on the first empty habitat of the zoo.
+        var slot = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 0));
+        Assert.Equal(new BuildingReference(0, 0), slot.BuildingReference);
+        Assert.Equal(0, slot.AreaBuilding.AnimalAmount);
+        CameraControl.MoveCameraToFocus(slot.CameraFocusPoint, 0.05f);
+        host.RunFor(0.3f);
+        var centre = slot.GetComponent<BoxCollider>() is { } box ? slot.Transform.Position + System.Numerics.Vector3.Transform(box.Center, slot.Transform.Rotation) : slot.Transform.Position;
+        var screen = Camera.Main!.WorldToScreenPoint(centre);
+        host.Tap(new Vector2(screen.X, screen.Y));
+        host.Step(5);
         var rescue = RescueScreenController.Instance;
         Assert.True(rescue.IsOpen);
-        Assert.False(menu.mainMenu.ActiveSelf);
+        Assert.False(menu.mainMenu!.ActiveSelf);
 
         // The Americas tile, then the first saucer and its coin button.
         var tile = EngineObject.FindObjectsOfType<GachaContinent>().Single(t => t.m_Continent!.Type == Continent.ContinentType.AMERICAS);
@@ -88,8 +95,59 @@ public sealed class RescueSceneTests : IDisposable
         var home = data[0, 0];
         Assert.Same(animal, home.Animal);
         Assert.Equal(1, home.AnimalAmount);
+        // The habitat object shows its one animal, grown to its full size by the arrival.
+        var pet = Assert.Single(slot.animals);
+        Assert.NotNull(pet);
         Assert.True(menu.mainMenu!.ActiveSelf);
         Assert.False(GamePlayer.Instance.IsAnimatingArrival);
         Assert.Equal(1, data.AllTimeRescues);
+    }
+}
+
+public sealed class RescueButtonSceneTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-rescue-" + Guid.NewGuid().ToString("N"));
+
+    public RescueButtonSceneTests()
+    {
+        GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
+        LocalizationManager.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheMainMenusRescueButtonOpensTheScreenAndBackClosesItWithTheMenuBack()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        host.MakeCurrent();
+        GamePlayer.ResetProcessState();
+        GameScenes.RegisterAll(host.Context.Scenes);
+        host.LoadScene(GameplayScene.Name);
+        Assert.True(host.RunUntil(() => Zoo.Instance != null && RescueScreenController.HasInstance, 6f));
+        host.Step(5);
+        var menu = ZooMenu.Instance!;
+        menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
+        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
+        host.Step(3);
+        var button = menu.mainMenu!.Transform.Find("Rescue Button")!.GetComponent<Button>()!;
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        host.Tap(rect.Center);
+        host.Step(3);
+        var rescue = RescueScreenController.Instance;
+        Assert.True(rescue.IsOpen);
+        Assert.False(menu.mainMenu.ActiveSelf);
+        var back = rescue.m_BackButton!.GetComponent<RectTransform>()!.ScreenRect;
+        host.Tap(back.Center);
+        host.Step(3);
+        Assert.False(rescue.IsOpen);
+        Assert.True(menu.mainMenu.ActiveSelf);
     }
 }

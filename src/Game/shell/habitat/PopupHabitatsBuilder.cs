@@ -179,7 +179,11 @@ public static class PopupHabitatsBuilder
         p.m_SwipeDetector = swipe;
 
         router.popups[(int)PopupEnum.Habitat] = root;
-        ZooBoard.HabitatPopupOpener = r => p.Show(r);
+        ZooBoard.HabitatPopupOpener = r =>
+        {
+            if (p != null) p.Show(r);
+            else ZooMenu.Instance?.Popup(PopupEnum.Habitat)?.SetActive(true);
+        };
         PopupHabitats.FocusHabitat = r =>
         {
             if (Zoo.Instance is not { } zoo || zoo.areasRoot == null || r.areaIndex >= zoo.areasRoot.ChildCount) return;
