@@ -393,7 +393,10 @@ public class GuideBob : MonoBehaviour
     }
 }
 
-/// <summary>The little arrow in the bubble's corner: shown, bouncing, while the chat waits for a tap.</summary>
+/// <summary>
+/// The little arrow in the bubble's corner: shown, bouncing, while the chat waits for a tap that moves the
+/// tutorial on (not while the step waits for a tap on its highlighted place).
+/// </summary>
 public class TapHint : MonoBehaviour
 {
     public TutorialChat? m_Chat;
@@ -406,9 +409,18 @@ public class TapHint : MonoBehaviour
         var rt = (RectTransform)Transform;
         if (!_has) { _base = rt.AnchoredPosition; _has = true; }
         var img = GetComponent<Image>();
-        bool waiting = m_Chat != null && !m_Chat.IsTyping && TutorialChats.Instance is { IsShowingFullMessage: true } chats && chats.m_ActiveChat == m_Chat;
+        bool waiting = m_Chat != null && !m_Chat.IsTyping && TutorialChats.Instance is { IsShowingFullMessage: true } chats && chats.m_ActiveChat == m_Chat
+            && TapEndsTheMessage();
         _t += Time.DeltaTime;
         if (img != null) img.Color = img.Color.WithAlpha(waiting ? 1f : 0f);
         rt.AnchoredPosition = _base + new Vector2(0, 8f * MathF.Abs(MathF.Sin(_t * 4f)));
+    }
+
+    private static bool TapEndsTheMessage()
+    {
+        var c = TutorialStep.Controller;
+        if (c == null || c.CurrentStepIndex < 0 || c.CurrentStepIndex >= c.m_Steps.Count) return true;
+        var step = c.CurrentStep;
+        return !step.IsRunning || step.m_EndTrigger == TutorialStep.EndTriggerType.MESSAGES_END || step.m_Messages.Length > 1;
     }
 }
