@@ -276,6 +276,46 @@ public sealed class TutorialStepTests
     }
 
     [Fact]
+    public void AStepEndedWhileItsMessageTypesStopsItsMessagesSoTheNextStepOwnsTheBubble()
+    {
+        using var rig = new TutorialRig();
+        rig.Chat.m_TextSpeed = 10f;
+        var a = rig.Step("A", TutorialStep.StartTriggerType.NONE, TutorialStep.EndTriggerType.CUSTOM);
+        a.m_HasChat = true;
+        a.m_Messages = [new LocalizedString("an old and rather long message"), new LocalizedString("old second")];
+        var b = rig.Step("B", TutorialStep.StartTriggerType.NONE, TutorialStep.EndTriggerType.MESSAGES_END);
+        b.m_HasChat = true;
+        b.m_Messages = [new LocalizedString("new")];
+        int talking = 0;
+        TutorialChat.StartedTalking += Up;
+        TutorialChat.StoppedTalking += Down;
+        try
+        {
+            a.StartStep();
+            rig.Host.RunFor(0.3f);
+            Assert.True(rig.Chat.IsTyping);
+            a.CustomEndTrigger!.Invoke();
+            Assert.False(rig.Chat.IsTyping);
+            Assert.Equal(0, talking);
+            b.StartStep();
+            rig.Host.RunFor(1f);
+            Assert.Equal("new", rig.Label);
+            rig.Host.RunFor(3f);
+            // Nothing of the first step's messages comes back.
+            Assert.Equal("new", rig.Label);
+            Assert.True(rig.Chats.IsShowingFullMessage);
+        }
+        finally
+        {
+            TutorialChat.StartedTalking -= Up;
+            TutorialChat.StoppedTalking -= Down;
+        }
+
+        void Up() => talking++;
+        void Down() => talking--;
+    }
+
+    [Fact]
     public void ALastStepFinishStepStartsInTheSameMomentItsPredecessorEnds()
     {
         using var rig = new TutorialRig();

@@ -67,6 +67,7 @@ public class TutorialStep : MonoBehaviour
     public ImageType m_NewMaskType = ImageType.Simple;
 
     private Sequence? m_ChatSequence;
+    private Sequence? _chatPlay;
     private Sequence? _watch;
     private Sequence? _startWatch;
     private Action? _customEndTrigger;
@@ -231,10 +232,11 @@ public class TutorialStep : MonoBehaviour
     {
         var chats = TutorialChats.Instance;
         if (chats == null) yield break;
-        if (m_PopupPosition == TutorialChat.ChatPosition.CUSTOM && m_CustomPopupPosition != null)
-            yield return Wait.For(chats.Play(m_PopupPosition, m_CustomPopupPosition, m_Messages));
-        else
-            yield return Wait.For(chats.Play(m_PopupPosition, m_Messages));
+        _chatPlay = m_PopupPosition == TutorialChat.ChatPosition.CUSTOM && m_CustomPopupPosition != null
+            ? chats.Play(m_PopupPosition, m_CustomPopupPosition, m_Messages)
+            : chats.Play(m_PopupPosition, m_Messages);
+        yield return Wait.For(_chatPlay);
+        _chatPlay = null;
         m_ChatSequence = null;
         if (!m_KeepChatAtEnd) chats.HideAll();
         if (m_EndTrigger == EndTriggerType.MESSAGES_END) FinishStep();
@@ -292,8 +294,14 @@ public class TutorialStep : MonoBehaviour
         _running = false;
         if (m_ChatSequence != null)
         {
-            TutorialChats.Instance?.StopPlaying(m_ChatSequence);
+            StopSequence(m_ChatSequence);
             m_ChatSequence = null;
+        }
+        if (_chatPlay != null)
+        {
+            // The messages still playing stop with the step, so the next step's chat has the bubble to itself.
+            TutorialChats.Instance?.StopPlaying(_chatPlay);
+            _chatPlay = null;
         }
         if (_watch != null)
         {
