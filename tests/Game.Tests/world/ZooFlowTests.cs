@@ -342,3 +342,52 @@ public class FullPopupTests
         Assert.False(popup.GameObject.ActiveSelf);
     }
 }
+
+public class HologramTests
+{
+    [Fact]
+    public void AFullSlotShowsThePulsingMergeHologramAndAnotherDoesNot()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var full = f.Data[0, 0];
+        var kind = f.AnimalOf(Rarity.Common);
+        for (int i = 0; i < AreaBuilding.MAX_ANIMALS; i++) full.AddAnimal(kind);
+        f.Data[0, 1].AddAnimal(kind);
+        f.LoadGameplay();
+        f.Host.Step(2);
+        var holo = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 0)).m_MergeHologram!;
+        Assert.True(holo.ActiveSelf);
+        Assert.True(holo.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("On") || holo.GetComponent<Animator>()!.IsInTransition(0));
+        Assert.False(Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 1)).m_MergeHologram!.ActiveSelf);
+    }
+}
+
+public class EmptySlotTapTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void TappingAnEmptyOpenSlotOpensTheRescueOnlyAfterTheTutorial(bool tutorialFinished, int opened)
+    {
+        using var f = new WorldFixture(areas: 1, tutorialFinished: tutorialFinished);
+        f.LoadGameplay();
+        int rescues = 0, collects = 0;
+        InteractiveBuilding.OpenRescueScreen = _ => rescues++;
+        Action counted = () => collects++;
+        InteractiveBuilding.OnAnyCollected += counted;
+        try
+        {
+            var habitat = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 0));
+            var p = new Vector2(500, 600);
+            habitat.OnWorldPressDown(p);
+            habitat.OnWorldPressUp(p);
+            f.Host.Step(2);
+            Assert.Equal(opened, rescues);
+            Assert.Equal(0, collects);
+        }
+        finally
+        {
+            InteractiveBuilding.OnAnyCollected -= counted;
+        }
+    }
+}
