@@ -148,6 +148,10 @@ public partial class RescueScreenController : MonoBehaviour
         Zoo.MuteAllAnimals();
         OnMuteZooAnimals?.Invoke(true);
         ZooMenu.Instance?.mainMenu?.SetActive(false);
+        // The zoo's star rating sits where the screen's title goes; it comes back on closing.
+        _hiddenHud.Clear();
+        foreach (var hud in FindObjectsOfType<HappinessUI>())
+            if (hud.GameObject.ActiveSelf) { hud.GameObject.SetActive(false); _hiddenHud.Add(hud.GameObject); }
         DisableAllEffects();
         m_HasRerolled = false;
         m_RescueScreen?.SetActive(true);
@@ -173,7 +177,11 @@ public partial class RescueScreenController : MonoBehaviour
         m_ShipSelector?.GameObject.SetActive(false);
         CurrencyCounterFade(true);
         if (wasOpen) ZooMenu.Instance?.mainMenu?.SetActive(true);
+        foreach (var hud in _hiddenHud) if (hud != null) hud.SetActive(true);
+        _hiddenHud.Clear();
     }
+
+    private readonly List<GameObject> _hiddenHud = new();
 
     public void OpenContinentSelect()
     {
