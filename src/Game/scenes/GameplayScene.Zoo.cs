@@ -154,6 +154,13 @@ public static class ZooPopupsUI
         info.m_NextFeature.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y - 10), new Vector2(0, 60));
         y -= 70;
         info.m_NextFeatureStars = Stars(Row(body, ref y, 60), 5, 50, 0);
+        info.m_Unlockables =
+        [
+            new UnlockableIcon { Bonus = HappinessBonus.BonusType.REBORN, Icon = UiSkin.Stardust, Description = "World/UnlockReborn" },
+            new UnlockableIcon { Bonus = HappinessBonus.BonusType.MINIGAME1, Icon = UiSkin.Star(1f), Description = "World/UnlockMinigame1" },
+            new UnlockableIcon { Bonus = HappinessBonus.BonusType.MINIGAME2, Icon = UiSkin.Star(1f), Description = "World/UnlockMinigame2" },
+            new UnlockableIcon { Bonus = HappinessBonus.BonusType.MINIGAME3, Icon = UiSkin.Star(1f), Description = "World/UnlockMinigame3" },
+        ];
         router.menus[(int)MenuEnum.Happiness] = root;
     }
 

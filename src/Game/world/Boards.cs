@@ -134,6 +134,8 @@ public class ZooBoard : BaseBoard
     public GameObject[] m_Boards = [];
 
     private bool _listening, _listeningAdd;
+    private double _shownCoins = double.NaN;
+    private bool _frozen;
 
     /// <summary>The slot's waiting coins in the number display format.</summary>
     public string BoardText => m_AreaBuilding is null ? "0" : InfinityCurrency.Format(m_AreaBuilding.Coins);
@@ -146,6 +148,13 @@ public class ZooBoard : BaseBoard
             var config = GamePlayer.Instance.configs ?? GameCatalogue.Current.Config;
             return GamePlayer.PlayerDataSource.Data.Coins >= config.GetHabitatUpgradeCost(animal, m_AreaBuilding.currentLevel) || m_AreaBuilding.IsDirty;
         }
+    }
+
+    private static bool CanAffordUpgrade(AreaBuilding slot)
+    {
+        if (slot.Animal is not { } animal) return false;
+        var config = GamePlayer.Instance.configs ?? GameCatalogue.Current.Config;
+        return GamePlayer.PlayerDataSource.Data.Coins >= config.GetHabitatUpgradeCost(animal, slot.currentLevel);
     }
 
     protected override void Start()
@@ -197,19 +206,27 @@ public class ZooBoard : BaseBoard
     {
         var s = m_AreaBuilding;
         if (s is null || s.Animal is null) return;
-        if (s.animalAmount >= 1 && m_CanUpdateGold && m_GoldCounter != null) m_GoldCounter.Text = BoardText;
+        if (s.animalAmount >= 1 && m_CanUpdateGold && m_GoldCounter != null && (s.Coins != _shownCoins || m_GoldCounter.Text.Length == 0 || _frozen))
+        {
+            // The label changes only when the amount does; formatting every frame for every board adds up.
+            m_GoldCounter.Text = BoardText;
+            _shownCoins = s.Coins;
+            _frozen = false;
+        }
         if (m_GoldCounterFill != null)
         {
             var sc = m_GoldCounterFill.LocalScale;
             m_GoldCounterFill.LocalScale = new Vector3(Math.Clamp(s.TimeProgress, 0f, 1f), sc.Y, sc.Z);
         }
-        bool dirty = GamePlayer.PlayerDataSource.Data[buildingReference].IsDirty;
+        // One cleanliness reading per frame serves the bar, the dirt check and the hint.
+        float clean = s.CleaninessFactorAtTime(Clock.UtcNow);
+        bool dirty = MathF.Abs(clean) < float.Epsilon;
         if (m_CleanessFill != null)
         {
             var sc = m_CleanessFill.LocalScale;
-            m_CleanessFill.LocalScale = new Vector3(sc.X, Math.Clamp(s.CleaninessFactorAtTime(Clock.UtcNow), 0f, 1f), sc.Z);
+            m_CleanessFill.LocalScale = new Vector3(sc.X, Math.Clamp(clean, 0f, 1f), sc.Z);
         }
-        m_IsInfoShowing = MustShowInfo || dirty;
+        m_IsInfoShowing = dirty || CanAffordUpgrade(s);
         foreach (var icon in m_Icons)
         {
             icon.Sprite = dirty ? m_MaintenanceIcon : m_UpgradeIcon;
@@ -247,6 +264,7 @@ public class ZooBoard : BaseBoard
         else OnReachIconCallback();
         if (m_GoldCounter != null) m_GoldCounter.Text = 0.ToString(CultureInfo.InvariantCulture);
         m_CanUpdateGold = false;
+        _frozen = true;
         fxCollect?.SetActive(true);
         yield return Wait.Seconds(2f);
         fxCollect?.SetActive(false);

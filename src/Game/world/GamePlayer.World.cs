@@ -26,7 +26,17 @@ public partial class GamePlayer
         record.AreasUnlockedRelative++;
         int index = record.AddEmptyArea(config);
         FindZoo();
-        if (zoo != null) zoo.RebuildArea(index, true);
+        if (zoo != null)
+        {
+            var area = zoo.RebuildArea(index, true);
+            // Glide over to watch the new island build itself.
+            if (Camera.Main is { } cam)
+            {
+                var ray = new Ray(area.Transform.Position, -cam.Transform.Forward);
+                if (new Menagerie.Engine.Plane(System.Numerics.Vector3.UnitY, cam.Transform.Position).Raycast(ray, out float enter))
+                    CameraControl.MoveCameraToFocus(ray.GetPoint(enter), 1.2f);
+            }
+        }
         RaiseZooExpanded();
         Save();
     }
@@ -39,7 +49,14 @@ public partial class GamePlayer
     partial void RebuildZooArea(int index)
     {
         FindZoo();
-        if (zoo != null) zoo.RebuildArea(index, false);
+        if (zoo == null) return;
+        // A record with more areas than the configuration lists (an older, longer chain) keeps them, unbuilt.
+        if (index >= Zoo.MaxAreas)
+        {
+            Debug.LogError($"GamePlayer: owned area {index} has no default area; it is not built");
+            return;
+        }
+        zoo.RebuildArea(index, false);
     }
 
     partial void CreateZooEntrance()

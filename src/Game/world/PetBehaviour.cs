@@ -22,7 +22,7 @@ public class PetBehaviour : MonoBehaviour
     /// <summary>Every enabled animal.</summary>
     public static readonly List<PetBehaviour> All = new();
 
-    private bool _bound;
+    private bool _bound, _moods;
 
     protected override void OnEnable()
     {
@@ -38,6 +38,14 @@ public class PetBehaviour : MonoBehaviour
             building.onHabitatNormal.AddListener(onPetNormal.Invoke);
             building.onHabitatDirty.AddListener(onPetSad.Invoke);
             _bound = true;
+        }
+        if (!_moods)
+        {
+            // Moods: a clean habitat makes its animals hop happily, a dirty one makes them sit and mope.
+            onPetHappy.AddListener((_, _) => animator?.CrossFade(Menagerie.Art.AnimalAnimations.JumpHappy, 0.15f));
+            onPetNormal.AddListener((_, _) => animator?.CrossFade(Menagerie.Art.AnimalAnimations.JumpNormal, 0.15f));
+            onPetSad.AddListener((_, _) => animator?.CrossFade(Menagerie.Art.AnimalAnimations.Idle, 0.15f));
+            _moods = true;
         }
         StartSequence(EmmitSound());
         if (GameRandom.Range(0f, 1f) < CHANCE_TO_EMMIT_SOUND_ON_AWAKE) m_AudioSource?.Play();

@@ -100,3 +100,16 @@ public class ZooBuildTests
         Assert.True(old == null);
     }
 }
+
+public class ZooBuildEdgeTests
+{
+    [Fact]
+    public void AnOwnedAreaBeyondTheConfigurationIsReportedAndNotBuilt()
+    {
+        using var f = new WorldFixture(areas: 8);
+        f.Data.areas.Add(Asset.CreateInstance<ZooArea>());
+        var zoo = f.LoadBareZoo();
+        Assert.Equal(8, zoo.areasRoot!.ChildCount);
+        Assert.True(f.Host.Logged(LogType.Error, "owned area 8 has no default area"));
+    }
+}

@@ -189,6 +189,8 @@ public class ZooFlowTests
         Assert.True(f.Host.RunUntil(() => !live.IsSpawning, 30f));
         f.Host.RunFor(3f);
         Assert.All(live.m_Tiles, t => Assert.True(Vector3.Distance(Vector3.One, t.Transform.LocalScale) < 1e-3f));
+        // The camera went over to watch.
+        Assert.InRange(Camera.Main!.Transform.Position.X, live.Transform.Position.X - 1f, live.Transform.Position.X + 1f);
     }
 
     [Fact]
@@ -270,5 +272,73 @@ public class ZooStartTests
         // The camera starts where it sees the entrance.
         var focus = Zoo.Instance!.ZooEntrance!.FocusPoint;
         Assert.True(Vector3.Distance(focus, Camera.Main!.Transform.Position) < 1e-3f);
+    }
+}
+
+public class ZooCameraTests
+{
+    [Fact]
+    public void TheCameraCanPanOverEveryOwnedArea()
+    {
+        using var f = new WorldFixture(areas: 3);
+        f.LoadGameplay();
+        var control = CameraControl.control!;
+        var cam = Camera.Main!;
+        var (xLo, xHi, zLo, zHi) = control.GetBounds(cam.Transform.Position);
+        foreach (var area in f.Config.DefaultZooAreas.Take(3))
+        {
+            var centre = area.InstantiatedArea!.Transform.Position;
+            // Where the camera stands to look at the area's middle.
+            var ray = new Ray(centre, -cam.Transform.Forward);
+            new Menagerie.Engine.Plane(Vector3.UnitY, cam.Transform.Position).Raycast(ray, out float enter);
+            var stand = ray.GetPoint(enter);
+            Assert.InRange(stand.X, xLo, xHi);
+            Assert.InRange(stand.Z, zLo, zHi);
+        }
+        // The start (the entrance) is inside the range too.
+        Assert.InRange(cam.Transform.Position.Z, zLo, zHi);
+    }
+}
+
+public class FullPopupTests
+{
+    [Theory]
+    [InlineData(1e6, true)]
+    [InlineData(10, false)]
+    public void TheAreaFullPopupBuysTheAreaWhenAffordableAndRunsTheKeepStepEitherWay(double coins, bool buys)
+    {
+        using var f = new WorldFixture(areas: 1, coins: coins);
+        f.LoadGameplay();
+        var menu = ZooMenu.Instance!;
+        var popup = menu.Get<PopupAreaFull>(PopupEnum.AreaFull)!;
+        int kept = 0, cancelled = 0;
+        popup.Show(f.AnimalOf(Rarity.Common), f.Config.DefaultZooAreas[1], () => kept++, () => cancelled++);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(PriceDisplay.Text(f.Config.DefaultZooAreas[1].UnlockCost), popup.m_UpgradeValueLabel!.Value);
+        popup.Buy();
+        Assert.Equal(1, kept);
+        Assert.Equal(0, cancelled);
+        Assert.Equal(buys ? 2 : 1, f.Data.AreaCount);
+        Assert.Equal(!buys, menu.Get<PopupOutOfMoney>(PopupEnum.OutOfMoney)!.GameObject.ActiveSelf);
+        Assert.Equal(!buys, popup.GameObject.ActiveSelf);
+        popup.No();
+        Assert.Equal(1, cancelled);
+    }
+
+    [Fact]
+    public void TheHabitatFullPopupUnlocksTheSlotWithoutCountingIt()
+    {
+        using var f = new WorldFixture(areas: 1, coins: 1000);
+        f.LoadGameplay();
+        var slot = f.Data[0, 3];
+        var popup = ZooMenu.Instance!.Get<PopupHabitatFull>(PopupEnum.HabitatFull)!;
+        int kept = 0;
+        popup.Show(f.AnimalOf(Rarity.Common), slot, () => kept++, null);
+        popup.Buy();
+        Assert.True(slot.IsUnlocked);
+        Assert.Equal(1000 - slot.UnlockCost.Coin, f.Data.Coins);
+        Assert.Equal(0, f.Data.HabitatsUnlockedRelative);
+        Assert.Equal(1, kept);
+        Assert.False(popup.GameObject.ActiveSelf);
     }
 }

@@ -94,3 +94,43 @@ public class ZooGeometryTests
         Assert.Equal(bought.OrderBy(c => c), bought);
     }
 }
+
+public class GridBridgeTests
+{
+    [Fact]
+    public void ABridgeAlongARowCoversTheGapBesideTheMiddleRows()
+    {
+        var b = Zoo.GetBridge(0);
+        Assert.Equal((0, 1), (b.originAreaIndex, b.destinationAreaIndex));
+        Assert.False(b.Vertical);
+        Assert.Equal([new(13, 6), new(13, 7), new(14, 6), new(14, 7)], b.BridgePositions.ToArray());
+        Assert.Equal([new(12, 6), new(12, 7), new(15, 6), new(15, 7)], b.NeighbourPoints.ToArray());
+    }
+
+    [Fact]
+    public void ABridgeBetweenRowsIsVertical()
+    {
+        var b = new Zoo.BridgeData(0, 5);
+        Assert.True(b.Vertical);
+        Assert.Equal([new(6, 13), new(5, 13), new(6, 14), new(5, 14)], b.BridgePositions.ToArray());
+        Assert.Equal([new(6, 12), new(5, 12), new(6, 15), new(5, 15)], b.NeighbourPoints.ToArray());
+    }
+
+    [Fact]
+    public void ActivatingAGridBridgeOpensTheFencesAtBothEnds()
+    {
+        using var f = new WorldFixture(areas: 2);
+        var zoo = f.LoadBareZoo();
+        zoo.bridgePrefab = Resources.Load<Template>(ZooWorldTemplates.BridgePath);
+        var area = f.Config.DefaultZooAreas[0];
+        var bridge = zoo.ActivateBridgesForArea(0, area);
+        Assert.NotNull(bridge);
+        Assert.Same(bridge, area.Bridge);
+        Assert.Equal(Zoo.GridPointToWorld(new Vector2Int(14, 6)), bridge!.Transform.Position);
+        Transform Tile(int a, int x, int y) => zoo.areasRoot!.GetChild(a).Find("Ground")!.Find($"Tile({x}, {y})")!;
+        Assert.False(Tile(0, 12, 6).GetChild(0).GameObject.ActiveSelf);
+        Assert.False(Tile(0, 12, 7).GetChild(0).GameObject.ActiveSelf);
+        Assert.False(Tile(1, 0, 6).GetChild(0).GameObject.ActiveSelf);
+        Assert.True(Tile(0, 12, 8).GetChild(0).GameObject.ActiveSelf);
+    }
+}
