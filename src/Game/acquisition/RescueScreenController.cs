@@ -614,10 +614,11 @@ public partial class RescueScreenController : MonoBehaviour
         foreach (var b in buttons) if (b != null) b.Interactable = value;
     }
 
-    private void CurrencyCounterFade(bool visible)
+    private static void CurrencyCounterFade(bool visible)
     {
-        if (!GamePlayer.HasInstance || GamePlayer.Instance.m_CurrencyCounter is not { } counter || counter == null) return;
-        if (counter.GetComponent<CanvasGroup>() is { } group) group.Alpha = visible ? 1f : 0f;
+        if (CurrencyCounter.Instance is not { } counter || counter == null) return;
+        if (visible) counter.FadeIn();
+        else counter.FadeOut();
     }
 
     internal static string Localized(string term) =>
