@@ -205,6 +205,8 @@ public partial class RescueScreenController : MonoBehaviour
         m_UfoLevelSelection = -1;
         m_ContinentSelector?.Close();
         m_UfoSelector?.Open();
+        // Enabling the carousel selects its first saucer; a carousel that was still showing is put back there.
+        if (m_UfoSelector != null && m_UfoLevelSelection < 0) m_UfoSelector.SelectFirst();
         if (m_UfoLevelSelection < 0) SelectUFOLevel(1);
         UpdatePaymentButtons();
         if (m_SwipeDetector != null) m_SwipeDetector.enabled = Data.TutorialFinished;
