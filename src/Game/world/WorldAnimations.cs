@@ -5,7 +5,22 @@ using Menagerie.Engine;
 public static class WorldAnimations
 {
     private static readonly object s_Lock = new();
-    private static AnimatorController? s_Habitat, s_Locked, s_Coin;
+    private static AnimatorController? s_Habitat, s_Locked, s_Coin, s_Hologram;
+
+    /// <summary>The merge hologram: small and still, and pulsing while the bool "IsOnFocus" is set.</summary>
+    public static AnimatorController Hologram { get { lock (s_Lock) return s_Hologram ??= MakeHologram(); } }
+
+    private static AnimatorController MakeHologram()
+    {
+        var c = new AnimatorController("Hologram");
+        c.AddParameter("IsOnFocus", AnimatorParameterType.Bool);
+        var off = c.AddState("Off", new AnimationClip("hologram_off", true).AddScale("Hologram", (0f, S(0.8f)), (1f, S(0.8f))));
+        var on = c.AddState("On", new AnimationClip("hologram_on", true).AddScale("Hologram", (0f, S(1f)), (0.5f, S(1.15f)), (1f, S(1f))));
+        c.BaseLayer.DefaultState = "Off";
+        off.AddTransition("On").When("IsOnFocus").Fade(0.2f);
+        on.AddTransition("Off").When("IsOnFocus", AnimatorConditionMode.IfNot).Fade(0.2f);
+        return c;
+    }
 
     private static Vector3 S(float k) => new(k, k, k);
 

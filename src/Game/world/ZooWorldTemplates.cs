@@ -219,7 +219,11 @@ public static class ZooWorldTemplates
 
         var holo = EngineObject.Instantiate(T(ArtPaths.Hologram), content.Transform);
         holo.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
-        holo.AddComponent<Hologram>().m_AlwaysOn = true;
+        var holoAnimator = holo.AddComponent<Animator>();
+        holoAnimator.Controller = WorldAnimations.Hologram;
+        var hologram = holo.AddComponent<Hologram>();
+        hologram.m_Animator = holoAnimator;
+        hologram.m_AlwaysOn = true;
         holo.SetActive(false);
         hb.m_MergeHologram = holo;
 

@@ -342,3 +342,22 @@ public class FullPopupTests
         Assert.False(popup.GameObject.ActiveSelf);
     }
 }
+
+public class HologramTests
+{
+    [Fact]
+    public void AFullSlotShowsThePulsingMergeHologramAndAnotherDoesNot()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var full = f.Data[0, 0];
+        var kind = f.AnimalOf(Rarity.Common);
+        for (int i = 0; i < AreaBuilding.MAX_ANIMALS; i++) full.AddAnimal(kind);
+        f.Data[0, 1].AddAnimal(kind);
+        f.LoadGameplay();
+        f.Host.Step(2);
+        var holo = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 0)).m_MergeHologram!;
+        Assert.True(holo.ActiveSelf);
+        Assert.True(holo.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("On") || holo.GetComponent<Animator>()!.IsInTransition(0));
+        Assert.False(Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 1)).m_MergeHologram!.ActiveSelf);
+    }
+}
