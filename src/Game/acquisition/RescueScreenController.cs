@@ -148,6 +148,10 @@ public partial class RescueScreenController : MonoBehaviour
         Zoo.MuteAllAnimals();
         OnMuteZooAnimals?.Invoke(true);
         ZooMenu.Instance?.mainMenu?.SetActive(false);
+        // The zoo's star rating sits where the screen's title goes; it comes back on closing.
+        _hiddenHud.Clear();
+        foreach (var hud in FindObjectsOfType<HappinessUI>())
+            if (hud.GameObject.ActiveSelf) { hud.GameObject.SetActive(false); _hiddenHud.Add(hud.GameObject); }
         DisableAllEffects();
         m_HasRerolled = false;
         m_RescueScreen?.SetActive(true);
@@ -173,7 +177,11 @@ public partial class RescueScreenController : MonoBehaviour
         m_ShipSelector?.GameObject.SetActive(false);
         CurrencyCounterFade(true);
         if (wasOpen) ZooMenu.Instance?.mainMenu?.SetActive(true);
+        foreach (var hud in _hiddenHud) if (hud != null) hud.SetActive(true);
+        _hiddenHud.Clear();
     }
+
+    private readonly List<GameObject> _hiddenHud = new();
 
     public void OpenContinentSelect()
     {
@@ -197,6 +205,8 @@ public partial class RescueScreenController : MonoBehaviour
         m_UfoLevelSelection = -1;
         m_ContinentSelector?.Close();
         m_UfoSelector?.Open();
+        // Enabling the carousel selects its first saucer; a carousel that was still showing is put back there.
+        if (m_UfoSelector != null && m_UfoLevelSelection < 0) m_UfoSelector.SelectFirst();
         if (m_UfoLevelSelection < 0) SelectUFOLevel(1);
         UpdatePaymentButtons();
         if (m_SwipeDetector != null) m_SwipeDetector.enabled = Data.TutorialFinished;
@@ -606,10 +616,11 @@ public partial class RescueScreenController : MonoBehaviour
         foreach (var b in buttons) if (b != null) b.Interactable = value;
     }
 
-    private void CurrencyCounterFade(bool visible)
+    private static void CurrencyCounterFade(bool visible)
     {
-        if (!GamePlayer.HasInstance || GamePlayer.Instance.m_CurrencyCounter is not { } counter || counter == null) return;
-        if (counter.GetComponent<CanvasGroup>() is { } group) group.Alpha = visible ? 1f : 0f;
+        if (CurrencyCounter.Instance is not { } counter || counter == null) return;
+        if (visible) counter.FadeIn();
+        else counter.FadeOut();
     }
 
     internal static string Localized(string term) =>

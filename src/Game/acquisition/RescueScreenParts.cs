@@ -167,7 +167,9 @@ public class UFOSelector : AnimatedUI
     public List<UFOSelectButton> m_UFOList = new();
     public int m_CurrentSelectedIndex;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => SelectFirst();
+
+    public void SelectFirst()
     {
         if (m_UFOList.Count > 0) SelectUFO(m_UFOList[0]);
     }

@@ -21,6 +21,8 @@ public class RescueScreenPreview : MonoBehaviour
     {
         yield return null;
         ZooMenu.Instance?.Menu(MenuEnum.PreMenu)?.SetActive(false);
+        yield return null;
+        ZooMenu.Instance?.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
         var c = RescueScreenController.Instance;
         c.m_CaptureDelay = 0.5f;
         if (m_View == "habitat")

@@ -1,4 +1,5 @@
 using Menagerie.Engine;
+using Menagerie.Engine.UI;
 using Menagerie.Game.Tests.Economy;
 using Xunit;
 
@@ -122,5 +123,38 @@ public class HabitatPopupTests
         popup.Maintenance();
         Assert.Equal(before - price, zoo.Data.Coins);
         Assert.False(popup.GameObject.ActiveSelf);
+    }
+}
+
+public class HabitatPopupLabelTests
+{
+    [Fact]
+    public void TheLabelsShowLevelIncomeSlotsAndACleanHabitatsPriceAsDashes()
+    {
+        using var zoo = new EconomyZoo(slotsPerArea: [2]);
+        var h = zoo.Occupy(0, 0, zoo.Animals[0]);
+        h.AnimalAmount = 3;
+        var go = new GameObject("Popup");
+        go.SetActive(false);
+        var p = go.AddComponent<PopupHabitats>();
+        Text T(string n) => Menagerie.Engine.UI.UIBuilder.CreateText(n, go.Transform, "", 20, Color.Black);
+        p.m_Level = T("level");
+        p.m_CurrentProfit = T("profit");
+        p.m_MergeLevel = T("merge");
+        p.m_MaintenanceCost = T("clean");
+        p.m_IntervalAmount = T("interval");
+        p.m_AnimalIcons = Enumerable.Range(0, 5).Select(i => (Image?)Menagerie.Engine.UI.UIBuilder.CreateImage("slot" + i, go.Transform, new(10, 10), Color.White)).ToArray();
+        p.Show(new BuildingReference(0, 0));
+        Assert.EndsWith(" 1", p.m_Level.Value);
+        Assert.Equal("$" + InfinityCurrency.Format(h.CoinGeneration), p.m_CurrentProfit.Value);
+        Assert.Equal("LVL 0", p.m_MergeLevel.Value);
+        Assert.Equal("--", p.m_MaintenanceCost.Value);
+        Assert.EndsWith("s", p.m_IntervalAmount.Value);
+        Assert.Equal([true, true, true, false, false], p.m_AnimalIcons.Select(i => i!.Color == Color.White));
+        zoo.Data.Coins = 1e9;
+        p.StartUpgrade();
+        zoo.Host.Step(2);
+        p.StopUpgrade();
+        Assert.EndsWith(" 2", p.m_Level.Value);
     }
 }
