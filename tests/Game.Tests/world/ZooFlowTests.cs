@@ -361,3 +361,33 @@ public class HologramTests
         Assert.False(Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 1)).m_MergeHologram!.ActiveSelf);
     }
 }
+
+public class EmptySlotTapTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void TappingAnEmptyOpenSlotOpensTheRescueOnlyAfterTheTutorial(bool tutorialFinished, int opened)
+    {
+        using var f = new WorldFixture(areas: 1, tutorialFinished: tutorialFinished);
+        f.LoadGameplay();
+        int rescues = 0, collects = 0;
+        InteractiveBuilding.OpenRescueScreen = _ => rescues++;
+        Action counted = () => collects++;
+        InteractiveBuilding.OnAnyCollected += counted;
+        try
+        {
+            var habitat = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 0));
+            var p = new Vector2(500, 600);
+            habitat.OnWorldPressDown(p);
+            habitat.OnWorldPressUp(p);
+            f.Host.Step(2);
+            Assert.Equal(opened, rescues);
+            Assert.Equal(0, collects);
+        }
+        finally
+        {
+            InteractiveBuilding.OnAnyCollected -= counted;
+        }
+    }
+}
