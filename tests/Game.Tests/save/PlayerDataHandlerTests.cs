@@ -78,17 +78,17 @@ public sealed class PlayerDataHandlerTests : IDisposable
     }
 
     [Fact]
-    public void A_process_that_ends_before_its_first_save_starts_new_next_time()
+    public void A_change_made_within_a_second_of_the_last_save_survives_quitting()
     {
         using (var first = Process(_dir))
         {
             PlayerDataHandler.Data.Coins = 777;
-            // No frame reaches the second in which saves are allowed; the quit save is refused too.
+            // No frame reaches the second in which ordinary saves are allowed; the quit save still writes.
         }
-        Assert.False(File.Exists(MainFile));
+        Assert.True(File.Exists(MainFile));
         using var host = Process(_dir);
-        Assert.True(PlayerDataHandler.FirstPlay);
-        Assert.Equal(500, PlayerDataHandler.Data.Coins);
+        Assert.False(PlayerDataHandler.FirstPlay);
+        Assert.Equal(777, PlayerDataHandler.Data.Coins);
     }
 
     // ---- save and load ----

@@ -170,7 +170,7 @@ public class PlayerDataHandler : MonoBehaviour
         if (paused)
         {
             // The process may not come back from a pause: the save must be on disk before it goes.
-            Save();
+            SaveFinal();
             WaitForSave();
         }
         else m_PlayerData.LastTimeOnline = Clock.UtcNow; // time spent paused is not online time
@@ -180,7 +180,7 @@ public class PlayerDataHandler : MonoBehaviour
     {
         if (s_Instance != this) return;
         Debug.Log("Application Quit");
-        Save();
+        SaveFinal();
         WaitForSave();
     }
 
@@ -188,7 +188,7 @@ public class PlayerDataHandler : MonoBehaviour
     {
         if (s_Instance != this) return;
         SceneManager.ActiveSceneChanged -= ActiveSceneChanged;
-        Save();
+        SaveFinal();
         WaitForSave();
     }
 
@@ -411,6 +411,26 @@ public class PlayerDataHandler : MonoBehaviour
     public void Save()
     {
         if (!CanSave) return;
+        WriteSave();
+    }
+
+    /// <summary>
+    /// The last save before the process may go (pause, quit, destruction). It is not refused by the
+    /// one-second guard: a change made within a second of the previous save (a tutorial checkpoint, a
+    /// purchase) would otherwise be lost with the process. Writing once more costs nothing the player sees.
+    /// </summary>
+    private void SaveFinal()
+    {
+        // Quit and the destruction that follows it come in one frame: one write covers both.
+        if (_lastWriteFrame == Time.FrameCount && _lastWriteFrame != 0) return;
+        WriteSave();
+    }
+
+    private long _lastWriteFrame;
+
+    private void WriteSave()
+    {
+        _lastWriteFrame = Time.FrameCount;
         var d = m_PlayerData;
         var now = Clock.UtcNow;
         float online = (float)(now - d.LastTimeOnline).TotalSeconds;
