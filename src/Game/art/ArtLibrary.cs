@@ -90,6 +90,25 @@ public static class ArtLibrary
     /// zoo pieces, the skin and the sounds); each step returns the share done, 0..1. A loading screen runs
     /// one or a few steps per frame, so its first frame never waits for art. The log gets the total time.
     /// </summary>
+    private static readonly List<Task> s_Workers = new();
+
+    /// <summary>
+    /// Waits for the worker threads a warm-up started (they write the icon cache into the data folder), so
+    /// nothing is still writing there once the game has quit.
+    /// </summary>
+    public static void WaitForWorkers(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (s_Workers)
+        {
+            s_Workers.RemoveAll(t => t.IsCompleted);
+            pending = s_Workers.ToArray();
+        }
+        if (pending.Length == 0) return;
+        try { Task.WaitAll(pending, timeout); }
+        catch (AggregateException) { /* failures were reported by the warm-up itself */ }
+    }
+
     public static IEnumerable<float> WarmUp()
     {
         long start = Clock.Provider.GetTimestamp();
@@ -103,6 +122,7 @@ public static class ArtLibrary
         // Icons are the slow part: worker threads read or render them while the steps below run.
         var sounding = Sounds.PrepareAsync();
         var icons = Icons.PrepareAsync(kinds.SelectMany(k => Enumerable.Range(0, AnimalModels.MaxLevel + 1).Select(l => (k.kind, l, k.rarity))));
+        lock (s_Workers) { s_Workers.Add(sounding); s_Workers.Add(icons); }
         foreach (var make in ArtPaths.Prepared)
         {
             make();
@@ -161,6 +181,8 @@ public sealed class ArtWarmup : Behaviour
     public float Progress { get; private set; }
     public bool Done { get; private set; }
     public event Action? Finished;
+
+    protected override void OnDestroy() => ArtLibrary.WaitForWorkers(TimeSpan.FromSeconds(10));
 
     protected override void Update()
     {

@@ -17,6 +17,11 @@ public static class SplashScene
         ServiceObjects.Build();
         _ = Fade.Instance;
         ShellResources.BuildInterfaceSounds();
+        // Models, icons and sounds are made while the splash shows, a few milliseconds a frame, so the zoo
+        // does not pay for them on its first frames; what is left goes on in the zoo (the object is kept).
+        var warmUp = new GameObject("Art Warm-up");
+        warmUp.AddComponent<Menagerie.Art.ArtWarmup>();
+        EngineObject.DontDestroyOnLoad(warmUp);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
