@@ -283,15 +283,4 @@ public partial class GamePlayer
 
     /// <summary>Runs a habitat's merge sequence on the driver; the habitat keeps the handle while it runs.</summary>
     public Sequence StartMergeSequence(AreaBuilding building) => StartSequence(AnimatedMergeSequence(building));
-
-    /// <summary>
-    /// The merge: the record changes once the animals have come together. The scene's animation (camera,
-    /// models moving to the centre, the effect) runs around this step.
-    /// </summary>
-    private IEnumerator<Wait?> MergeSequence(AreaBuilding building)
-    {
-        yield return null;
-        building.CompleteMerge();
-        building.ClearMergeSequence();
-    }
 }
