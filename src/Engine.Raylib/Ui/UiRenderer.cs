@@ -176,23 +176,33 @@ public sealed class UiRenderer
         var topLeft = Vector3.Transform(new Vector3(rect.XMin, rect.YMax, 0), m);
         foreach (var line in layout.Lines)
         {
+            if (line.Runs.Count == 0) continue;
             var origin = EText.LineOrigin(layout, line, box, text.Alignment);
-            foreach (var run in line.Runs)
+            // Each run starts where the one before it ends as drawn: the drawing font's widths differ a little
+            // from the measured ones (another raster size, rounded advances), so placing every run at its laid-out
+            // position would open a gap or an overlap where the style changes, as between a bold word and a comma.
+            float x = topLeft.X + (origin.X + line.Runs[0].X) * scale;
+            for (int i = 0; i < line.Runs.Count; i++)
             {
+                var run = line.Runs[i];
                 // A colour tag sets the hue; the label's own alpha still fades it.
                 var c = run.Color is { } rc ? (rc * text.TintColor).WithAlpha(rc.A * color.A) : color;
                 c.A *= alpha;
-                if (c.A <= 0.002f) continue;
                 float px = run.FontSize * scale;
-                var font = _host.GetFont(Math.Max(8, (int)MathF.Round(px)), run.Bold);
+                var font = RunFont(run, scale);
+                float runX = x;
+                x += RL.MeasureTextEx(font, run.Text, px, 0f).X;
+                if (c.A <= 0.002f) continue;
                 // Runs of a smaller size sit on the line's baseline.
                 float drop = (line.FontSize - run.FontSize) * 0.8f;
-                var pos = new Vector2(topLeft.X + (origin.X + run.X) * scale, _screenH - topLeft.Y + (origin.Y + drop + (line.Height - _metrics.LineHeight(line.FontSize)) * 0.5f) * scale);
+                var pos = new Vector2(runX, _screenH - topLeft.Y + (origin.Y + drop + (line.Height - _metrics.LineHeight(line.FontSize)) * 0.5f) * scale);
                 pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
                 RL.DrawTextEx(font, run.Text, pos, px, 0f, Native.ToRaylib(c));
             }
         }
     }
+
+    private Font RunFont(in TextRun run, float scale) => _host.GetFont(Math.Max(8, (int)MathF.Round(run.FontSize * scale)), run.Bold);
 }
 
 /// <summary>Text widths measured with the host's interface font (at a reference size, scaled), cached per string.</summary>
