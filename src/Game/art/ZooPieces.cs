@@ -257,7 +257,7 @@ public static class ZooPieces
     /// <summary>Where the five animals of a lot stand (local to the ground's centre), clear of its props.</summary>
     public static readonly Vector3[] SpawnPoints =
     [
-        V(-2.4f, 0, -0.9f), V(0.2f, 0, -1.3f), V(2.6f, 0, -0.5f), V(-1.1f, 0, 1.1f), V(1.4f, 0, 1.2f),
+        V(-2.5f, 0, 0.35f), V(0.2f, 0, -1.3f), V(2.6f, 0, -0.5f), V(-1.1f, 0, 1.1f), V(1.4f, 0, 1.2f),
     ];
 
     /// <summary>A habitat ground by type (0 Plains … 4 Snow): the floor and its props in one mesh.</summary>

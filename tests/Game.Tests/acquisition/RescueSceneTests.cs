@@ -101,6 +101,8 @@ public sealed class RescueSceneTests : IDisposable
         Assert.True(menu.mainMenu!.ActiveSelf);
         Assert.False(GamePlayer.Instance.IsAnimatingArrival);
         Assert.Equal(1, data.AllTimeRescues);
+        // ...and the zoo camera really draws it: live, full size, above the ground, in view, not hidden by a prop.
+        Assert.Empty(ModelDrawing.WhyNotDrawn(pet!.GameObject, slot.Transform.Position.Y, slot.GameObject));
     }
 }
 

@@ -93,6 +93,16 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.False(host.Logged("left out"));
         Assert.False(TutorialGate.GesturesAllowed);
 
+        // Right after the arrival, the kept animal stands drawn in its habitat.
+        List<string>? notDrawn = null;
+        GamePlayer.Instance.OnAnimalAcquiredAnimationFinished += () =>
+        {
+            var slot = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, 0));
+            notDrawn = slot.animals.Count == 1 && slot.animals[0] != null
+                ? Menagerie.Game.Tests.Acquisition.ModelDrawing.WhyNotDrawn(slot.animals[0].GameObject, slot.Transform.Position.Y, slot.GameObject)
+                : [$"{slot.animals.Count} animal models"];
+        };
+
         var seen = new List<string>();
         for (int i = 0; i < 400 && !data.TutorialFinished; i++)
         {
@@ -105,6 +115,8 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.Single(data.HabitatsWithAnimals);
         Assert.NotEqual(0, data[0, 0].animalID);
         Assert.Contains("Step Keep Animal", seen);
+        Assert.NotNull(notDrawn);
+        Assert.Empty(notDrawn);
         Assert.Contains("Step Collect Coins", seen);
         Assert.Contains("Step Upgrade Habitat", seen);
         // The kept animal's habitat starts at level 0; the tutorial's upgrade raised it once.
