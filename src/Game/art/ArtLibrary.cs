@@ -115,6 +115,8 @@ public static class ArtLibrary
         var kinds = Kinds();
         foreach (var (kind, _) in kinds)
             if (!AnimalLooks.IsKnown(kind)) Debug.LogWarning($"The animal kind '{kind}' has no look of its own; it gets one made from its name.");
+        // Reading the catalogue is a step of its own: the frame is given back before the meshes start.
+        yield return 0f;
         int iconsBefore = Icons.Rendered, cachedBefore = Icons.FromCache;
         var sounds = Sounds.Paths.ToList();
         int total = kinds.Count + ArtPaths.Prepared.Count + sounds.Count + 1;
@@ -184,9 +186,14 @@ public sealed class ArtWarmup : Behaviour
 
     protected override void OnDestroy() => ArtLibrary.WaitForWorkers(TimeSpan.FromSeconds(10));
 
+    private long _firstFrame = -1;
+
     protected override void Update()
     {
         if (Done) return;
+        // The first frame is shown before any art work starts, so the window never opens onto a wait.
+        if (_firstFrame < 0) _firstFrame = Time.FrameCount;
+        if (Time.FrameCount == _firstFrame) return;
         _steps ??= ArtLibrary.WarmUp().GetEnumerator();
         long start = Clock.Provider.GetTimestamp();
         do

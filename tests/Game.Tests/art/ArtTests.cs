@@ -400,6 +400,10 @@ public class WarmUpTests
         float last = 0f;
         bool finished = false;
         warm.Finished += () => finished = true;
+        // The first frame is left to show the window: no art is made in it.
+        f.Host.Step();
+        Assert.Equal(0f, warm.Progress);
+        Assert.Equal(0, MeshCache.Count);
         Assert.True(f.Host.RunUntil(() =>
         {
             Assert.True(warm.Progress >= last, "progress went back");
