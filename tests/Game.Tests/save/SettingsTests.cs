@@ -72,6 +72,29 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_toggles_mute_what_is_already_playing()
+    {
+        using var host = Process(_dir);
+        AudioSource Source(Brindle.Sound.SoundUpdate.SoundType type) => host.Context.World.Construct(() =>
+        {
+            var go = new GameObject(type.ToString());
+            var s = go.AddComponent<AudioSource>();
+            go.AddComponent<Brindle.Sound.SoundUpdate>().m_SoundType = type;
+            return s;
+        });
+        var music = Source(Brindle.Sound.SoundUpdate.SoundType.MUSIC);
+        var fx = Source(Brindle.Sound.SoundUpdate.SoundType.SOUNDFX);
+        var settings = new GameObject("Settings").AddComponent<Settings>();
+        settings.ToggleMusic(false);
+        Assert.True(music.Mute);
+        Assert.False(fx.Mute);
+        settings.ToggleSoundFX(false);
+        Assert.True(fx.Mute);
+        settings.ToggleMusic(true);
+        Assert.False(music.Mute);
+    }
+
+    [Fact]
     public void Toggles_show_and_change_the_settings_and_the_record_keeps_its_switches()
     {
         using (var host = Process(_dir))

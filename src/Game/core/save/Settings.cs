@@ -112,15 +112,12 @@ public class Settings : MonoBehaviour
         return -1;
     }
 
-    // ---- audio: the sound settings (Brindle.Sound.SoundControllerSimple) take these over; same preference keys ----
+    // ---- audio: through the sound settings, so what is playing follows at once and the choice is stored ----
 
-    private const string MUSIC_MUTE_KEY = "GLOBAL_MUSIC_MUTE";
-    private const string SOUND_MUTE_KEY = "GLOBAL_SOUND_MUTE";
-
-    private static bool IsMusicMute => PlayerPrefs.GetInt(MUSIC_MUTE_KEY, 0) == 1;
-    private static bool IsSoundMute => PlayerPrefs.GetInt(SOUND_MUTE_KEY, 0) == 1;
-    private static void SetMusicMute(bool mute) => PlayerPrefs.SetInt(MUSIC_MUTE_KEY, mute ? 1 : 0);
-    private static void SetSoundMute(bool mute) => PlayerPrefs.SetInt(SOUND_MUTE_KEY, mute ? 1 : 0);
+    private static bool IsMusicMute => Brindle.Sound.SoundControllerSimple.IsMusicMute;
+    private static bool IsSoundMute => Brindle.Sound.SoundControllerSimple.IsSoundMute;
+    private static void SetMusicMute(bool mute) => Brindle.Sound.SoundControllerSimple.SetMusicMute(mute);
+    private static void SetSoundMute(bool mute) => Brindle.Sound.SoundControllerSimple.SetSoundMute(mute);
 
     // ---- notifications: the local-notification scheduler fills these ----
 
