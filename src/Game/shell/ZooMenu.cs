@@ -86,6 +86,17 @@ public class ZooMenu : MonoBehaviour
         if (Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings) is { } offline && player != null) player.OfflineEarningsView = offline;
     }
 
+    protected override void Start()
+    {
+        // A save repaired at load is told once, in the player's language, when the zoo first opens.
+        if (PlayerDataHandler.HasInstance && Get<PopupWarning>(PopupEnum.Warning) is { } warning
+            && PlayerDataHandler.Instance.TakeRecoveryNotice() is { } term)
+        {
+            Popup(PopupEnum.Warning);
+            warning.Show(Menagerie.Platform.Localization.LocalizationManager.GetTranslation(term));
+        }
+    }
+
     protected override void OnDestroy()
     {
         s_Instance.ClearIf(this);

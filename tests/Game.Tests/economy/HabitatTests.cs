@@ -225,6 +225,22 @@ public class HabitatTests
     }
 
     [Fact]
+    public void UpgradesMergesAndCleaningsAreReportedWithTheLevelsThePlayerSees()
+    {
+        using var zoo = new EconomyZoo();
+        var b = zoo.Occupy(0, 0, zoo.Animals[0]);
+        string name = zoo.Animals[0].AssetName;
+        Assert.NotEmpty(name);
+        b.Upgrade();
+        b.CompleteMerge();
+        b.Maintenance();
+        // Level 1 shown after the upgrade from the first level is "2"; one merge is merge level 1.
+        Assert.True(zoo.Host.Logged($"[Analytics] Upgrade: {name} to level 2"));
+        Assert.True(zoo.Host.Logged($"[Analytics] Merge: {name} to level 1"));
+        Assert.True(zoo.Host.Logged($"[Analytics] Maintenance: {name}"));
+    }
+
+    [Fact]
     public void ClearEmptiesButRebornKeepsTheKind()
     {
         using var zoo = new EconomyZoo();

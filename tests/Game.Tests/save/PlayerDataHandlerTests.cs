@@ -28,6 +28,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt("hassave"));
         Assert.Contains("hassave", File.ReadAllText(Path.Combine(_dir, PrefsStore.FileName))); // flushed
         Assert.False(File.Exists(MainFile));
+        Assert.Equal(1, host.CountLogged("[Analytics] Continent Unlocked AMERICAS "));
 
         var d = PlayerDataHandler.Data;
         Assert.Equal((500.0, 3, 1.5f), (d.Coins, d.Tickets, d.Stardust));

@@ -137,4 +137,36 @@ public sealed class GameplaySceneTests : IDisposable
             Assert.Equal(vibration, screen.m_Vibration!.IsOn);
         }
     }
+
+    [Fact]
+    public void ADamagedSaveIsToldOnceInTheZoosWarningPopup()
+    {
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.RunFor(1.5f);
+            PlayerDataHandler.Instance.Save();
+            host.Quit();
+        }
+        File.WriteAllText(Path.Combine(_dir, "playerInfo.dat"), "not a save");
+        GamePlayer.ResetProcessState();
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.Step(2);
+            var outcome = PlayerDataHandler.LastLoadOutcome;
+            Assert.True(outcome is SaveLoadOutcome.RestoredBackup or SaveLoadOutcome.DamagedStartedNew, outcome.ToString());
+            string term = outcome == SaveLoadOutcome.RestoredBackup ? PlayerDataHandler.SaveRestoredTerm : PlayerDataHandler.SaveLostTerm;
+            var menu = ZooMenu.Instance!;
+            var warning = menu.popups[(int)PopupEnum.Warning]!;
+            Assert.True(warning.ActiveSelf);
+            string text = LocalizationManager.GetTranslation(term);
+            Assert.NotEqual(term, text);
+            Assert.Equal(text, warning.GetComponent<PopupWarning>()!.message!.text);
+            // Told once: the zoo opened again in the same run does not repeat it.
+            host.LoadScene(GameplayScene.Name);
+            host.Step(2);
+            Assert.False(ZooMenu.Instance!.popups[(int)PopupEnum.Warning]!.ActiveSelf);
+        }
+    }
 }

@@ -216,10 +216,10 @@ public class PlayerDataHandler : MonoBehaviour
                 WarnUnknownAnimals(m_PlayerData);
                 FirstPlay = false;
                 if (outcome == SaveLoadOutcome.RestoredBackup)
-                    ShowSaveRecoveredWarning($"The last save could not be read ({problem}); an earlier complete save was restored.");
+                    ShowSaveRecoveredWarning($"The last save could not be read ({problem}); an earlier complete save was restored.", SaveRestoredTerm);
                 break;
             case SaveLoadOutcome.DamagedStartedNew:
-                ShowSaveRecoveredWarning($"The save could not be read ({problem}) and no earlier save was left; a new game starts. The damaged files were kept in \"{SaveStore.DamagedFolderName}\".");
+                ShowSaveRecoveredWarning($"The save could not be read ({problem}) and no earlier save was left; a new game starts. The damaged files were kept in \"{SaveStore.DamagedFolderName}\".", SaveLostTerm);
                 StartNewRecord();
                 break;
             default:
@@ -388,17 +388,31 @@ public class PlayerDataHandler : MonoBehaviour
         record.areas.Add(ZooAreaCopy.Of(defaults[i]));
     }
 
-    /// <summary>Call site of the analytics event sent when a new record opens the first continent.</summary>
-    private static void ReportContinentUnlocked(Continent.ContinentType continent)
+    /// <summary>The analytics event sent when a new record opens the first continent.</summary>
+    private static void ReportContinentUnlocked(Continent.ContinentType continent) => Quorvane.Analytics.AnalyticsHelper.ContinentUnlocked(continent);
+
+    /// <summary>The player's words for a restored earlier save and for a lost one (localization terms).</summary>
+    public const string SaveRestoredTerm = "PopUps/Save restored";
+    public const string SaveLostTerm = "PopUps/Save lost";
+
+    private string? _recoveryNotice;
+
+    /// <summary>
+    /// The term of the notice owed to the player after this process's load repaired the save, handed out
+    /// once: the zoo shows it in its warning popup when it opens.
+    /// </summary>
+    public string? TakeRecoveryNotice()
     {
-        // The analytics facade reports ContinentUnlocked here once it exists.
-        _ = continent;
+        var notice = _recoveryNotice;
+        _recoveryNotice = null;
+        return notice;
     }
 
-    /// <summary>Tells the player once that the save was repaired; a warning popup once the shell has one.</summary>
-    private static void ShowSaveRecoveredWarning(string message)
+    /// <summary>Logs what went wrong in full and keeps the player's notice for the zoo to show.</summary>
+    private void ShowSaveRecoveredWarning(string message, string term)
     {
         Debug.LogWarning("Save recovery: " + message);
+        _recoveryNotice = term;
     }
 
     // ---- save ----
