@@ -110,7 +110,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        SetLight(reg);
+        SetLight(reg, cam);
         DrawOpaque(cam, reg);
         DrawBlended(cam, reg);
 
@@ -125,9 +125,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (!full) RL.EndScissorMode();
     }
 
-    private void SetLight(RenderRegistry reg)
+    private void SetLight(RenderRegistry reg, Camera cam)
     {
-        var light = reg.MainLight;
+        var light = reg.MainLightFor(cam);
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var c = light != null ? light.Color * light.Intensity : new EColor(0.8f, 0.8f, 0.8f);
         var a = reg.AmbientLight;

@@ -49,6 +49,23 @@ public sealed class RenderRegistry : IEngineSystem
             return null;
         }
     }
+
+    /// <summary>
+    /// The light a camera draws with: the first enabled directional light whose object is on a layer the
+    /// camera draws, else <see cref="MainLight"/>. A stage with its own camera and layer (the rescue planet
+    /// over the zoo) is lit by its own light, not by the zoo's sun.
+    /// </summary>
+    public Light? MainLightFor(Camera camera)
+    {
+        Light? first = null;
+        foreach (var l in Lights)
+        {
+            if (l.Type != LightType.Directional) continue;
+            first ??= l;
+            if ((camera.CullingMask & (1 << l.GameObject.Layer)) != 0) return l;
+        }
+        return first;
+    }
 }
 
 /// <summary>The classic static face of the scene's light settings.</summary>

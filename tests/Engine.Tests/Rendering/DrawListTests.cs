@@ -30,6 +30,27 @@ public class DrawListTests
     }
 
     [Fact]
+    public void EachCameraIsLitByTheLightOnALayerItDraws()
+    {
+        using var host = new HeadlessHost();
+        var reg = RenderRegistry.Current;
+        var sun = new GameObject("sun").AddComponent<Light>();
+        var stageLight = new GameObject("stage light") { Layer = 9 }.AddComponent<Light>();
+        var zoo = new GameObject("zoo cam").AddComponent<Camera>();
+        zoo.CullingMask = ~(1 << 9);
+        var stage = new GameObject("stage cam").AddComponent<Camera>();
+        stage.CullingMask = 1 << 9;
+        var other = new GameObject("other cam").AddComponent<Camera>();
+        other.CullingMask = 1 << 12;
+        Assert.Same(sun, reg.MainLightFor(zoo));
+        Assert.Same(stageLight, reg.MainLightFor(stage));
+        // A camera that draws no light's layer still gets the scene's first light.
+        Assert.Same(sun, reg.MainLightFor(other));
+        sun.Enabled = false;
+        Assert.Same(stageLight, reg.MainLightFor(zoo));
+    }
+
+    [Fact]
     public void CullingMaskDecidesWhatACameraSees()
     {
         using var host = new HeadlessHost();
