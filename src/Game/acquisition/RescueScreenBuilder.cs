@@ -341,18 +341,16 @@ public static class RescueScreenBuilder
         c.m_RewardedAd = ads;
         ads.onAdFinish.AddListener(c.Abduct);
         c.m_RewardedVideoButton = video.b.GameObject;
-        var coin1 = PayButton("Pay Coins 1", ShellArt.Sun, ShellArt.Coin, c.PayGold);
-        c.m_LVL1CoinButton = coin1.b.GameObject;
-        c.m_LVL1CoinValueLabel = coin1.label;
-        var coin2 = PayButton("Pay Coins 2", ShellArt.Sun, ShellArt.Coin, c.PayGold);
-        c.m_LVL2CoinButton = coin2.b.GameObject;
-        c.m_LVL2CoinValueLabel = coin2.label;
-        var ticket = PayButton("Pay Tickets", ShellArt.Sky, ShellArt.Ticket, c.PayTicket);
-        c.m_TicketButton = ticket.b.GameObject;
-        c.m_TicketValueLabel = ticket.label;
-        var dust = PayButton("Pay Stardust", ShellArt.Violet, ShellArt.Stardust, c.PayStardust);
-        c.m_StardustButton = dust.b.GameObject;
-        c.m_StardustValueLabel = dust.label;
+        // A priced button: its object (shown when the saucer takes that currency) and the label of its price.
+        (GameObject button, Text price) Priced(string name, Color color, Sprite icon, Action onClick)
+        {
+            var (b, label) = PayButton(name, color, icon, onClick);
+            return (b.GameObject, label);
+        }
+        (c.m_LVL1CoinButton, c.m_LVL1CoinValueLabel) = Priced("Pay Coins 1", ShellArt.Sun, ShellArt.Coin, c.PayGold);
+        (c.m_LVL2CoinButton, c.m_LVL2CoinValueLabel) = Priced("Pay Coins 2", ShellArt.Sun, ShellArt.Coin, c.PayGold);
+        (c.m_TicketButton, c.m_TicketValueLabel) = Priced("Pay Tickets", ShellArt.Sky, ShellArt.Ticket, c.PayTicket);
+        (c.m_StardustButton, c.m_StardustValueLabel) = Priced("Pay Stardust", ShellArt.Violet, ShellArt.Stardust, c.PayStardust);
         c.m_PayButtons = pay.ToArray();
         panel.GameObject.SetActive(false);
     }
