@@ -417,18 +417,18 @@ public static class RescueScreenBuilder
             text.RectTransform.Stretch();
             c.m_RarityTags.Add(tag.GameObject);
         }
-        var rareShine = UIBuilder.CreateImage("Rare Shine", result, new Vector2(900, 900), Palette.Rare.WithAlpha(0.22f), UiSprites.Circle(64));
-        rareShine.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Centre, new Vector2(0, 80), new Vector2(900, 900));
-        rareShine.RaycastTarget = false;
-        rareShine.Transform.SetSiblingIndex(0);
-        rareShine.GameObject.AddComponent<ShineSpin>();
-        c.m_RareShineTag = rareShine.GameObject;
-        var legendShine = UIBuilder.CreateImage("Legendary Shine", result, new Vector2(1000, 1000), Palette.Legendary.WithAlpha(0.3f), UiSprites.Circle(64));
-        legendShine.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Centre, new Vector2(0, 80), new Vector2(1000, 1000));
-        legendShine.RaycastTarget = false;
-        legendShine.Transform.SetSiblingIndex(0);
-        legendShine.GameObject.AddComponent<ShineSpin>();
-        c.m_LegengaryShineTag = legendShine.GameObject;
+        // A turning glow behind the revealed animal, for the rarer draws.
+        GameObject Shine(string name, float size, Color color)
+        {
+            var shine = UIBuilder.CreateImage(name, result, new Vector2(size, size), color, UiSprites.Circle(64));
+            shine.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 80), new Vector2(size, size));
+            shine.RaycastTarget = false;
+            shine.Transform.SetSiblingIndex(0);
+            shine.GameObject.AddComponent<ShineSpin>();
+            return shine.GameObject;
+        }
+        c.m_RareShineTag = Shine("Rare Shine", 900, Palette.Rare.WithAlpha(0.22f));
+        c.m_LegengaryShineTag = Shine("Legendary Shine", 1000, Palette.Legendary.WithAlpha(0.3f));
 
         var both = UIBuilder.CreateRect("Try Again And Collect", result, new Vector2(1000, 170));
         both.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1000, 170));
