@@ -13,39 +13,36 @@ namespace Menagerie.Bench;
 /// Run: dotnet run -c Release --project bench -- --filter '*ShellBench*'
 /// </summary>
 [MemoryDiagnoser]
-public class ShellBench
+public class ShellBench : InterfaceBench
 {
-    private HeadlessHost _host = null!;
-    private UISystem _ui = null!;
     private CurrencyCounter _counter = null!;
     private MainMenu _menu = null!;
-    private readonly List<RaycastResult> _hits = new();
     private Vector2 _pointer;
 
     [GlobalSetup]
     public void Setup()
     {
         GamePlayer.ResetProcessState();
-        _host = new HeadlessHost();
-        _host.MakeCurrent();
-        GameScenes.RegisterAll(_host.Context.Scenes);
-        _host.LoadScene(GameplayScene.Name);
-        _host.Step(3);
+        Host = new HeadlessHost();
+        Host.MakeCurrent();
+        GameScenes.RegisterAll(Host.Context.Scenes);
+        Host.LoadScene(GameplayScene.Name);
+        Host.Step(3);
         var router = ZooMenu.Instance!;
         router.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
         router.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
         router.Popup(PopupEnum.Reward)!.GetComponent<PopupReward>()!.Show(25000, 3, 1.5f, () => { }, () => { });
-        _host.Step(30);
-        _ui = UISystem.Current;
+        Host.Step(30);
+        Ui = UISystem.Current;
         _counter = CurrencyCounter.Instance!;
         _menu = EngineObject.FindFirstObjectOfType<MainMenu>()!;
         var collect = router.Popup(PopupEnum.Reward)!.GetComponentInChildren<ExtendedButton>()!;
         _pointer = collect.GetComponent<RectTransform>()!.ScreenRect.Center;
         // The pointer must land on the popup's control, or the figure measures nothing.
-        if (LayoutAndRaycast() == 0 || !_hits[0].GameObject.Transform.IsChildOf(collect.Transform))
+        if (LayoutAndRaycast() == 0 || !Hits[0].GameObject.Transform.IsChildOf(collect.Transform))
             throw new InvalidOperationException("the pointer does not reach the popup's collect button");
         Graphics = EngineObject.FindObjectsOfType<Graphic>().Count;
-        Console.WriteLine($"// zoo interface: {Graphics} live graphics, first hit {_hits[0].GameObject.Name}");
+        Console.WriteLine($"// zoo interface: {Graphics} live graphics, first hit {Hits[0].GameObject.Name}");
     }
 
     public int Graphics { get; private set; }
@@ -53,26 +50,18 @@ public class ShellBench
     [Benchmark]
     public int LayoutAndRaycast()
     {
-        _host.MakeCurrent();
+        Host.MakeCurrent();
         _counter.Refresh();
         _menu.RefreshMaintenance(Clock.UtcNow);
-        _ui.ForceRebuildLayout();
-        _hits.Clear();
-        _ui.RaycastInterface(_pointer, _hits);
-        return _hits.Count;
+        return RebuildAndRaycast(_pointer);
     }
 
     [Benchmark]
     public void Frame()
     {
-        _host.MakeCurrent();
-        _host.Step();
+        Host.MakeCurrent();
+        Host.Step();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        GamePlayer.ResetProcessState();
-    }
+    protected override void AfterCleanup() => GamePlayer.ResetProcessState();
 }

@@ -11,19 +11,15 @@ namespace Menagerie.Bench;
 /// pointer raycast. Target: under 0.3 ms. Run: dotnet run -c Release --project bench -- --filter '*UiBench*'
 /// </summary>
 [MemoryDiagnoser]
-public class UiBench
+public class UiBench : InterfaceBench
 {
-    private HeadlessHost _host = null!;
-    private UISystem _ui = null!;
-    private readonly List<RaycastResult> _hits = new();
     private RectTransform _content = null!;
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
-        _host.Context.World.Construct(() =>
+        BuildCanvas(() =>
         {
             var canvas = UIBuilder.CreateCanvas("Canvas");
             var view = UIBuilder.CreateImage("View", canvas.Transform, new Vector2(900, 1400), Color.White, UiSprites.Panel());
@@ -48,31 +44,23 @@ public class UiBench
             }
             return canvas;
         });
-        _host.Step(2);
-        _ui = UISystem.Current;
     }
 
     [Benchmark]
     public int LayoutAndRaycast()
     {
-        _host.MakeCurrent();
+        Host.MakeCurrent();
         // Something moved: the list scrolls a little each frame, and layout runs in full.
         _content.AnchoredPosition = new Vector2(0, (_frame++ % 200) * 3);
-        _ui.ForceRebuildLayout();
-        _hits.Clear();
-        _ui.RaycastInterface(new Vector2(540, 960), _hits);
-        return _hits.Count;
+        return RebuildAndRaycast(ScreenCentre);
     }
 
     [Benchmark]
     public int DrawListOnly()
     {
-        _host.MakeCurrent();
-        return _ui.BuildDrawList(_ui.SortedCanvases[0]).Count;
+        Host.MakeCurrent();
+        return Ui.BuildDrawList(Ui.SortedCanvases[0]).Count;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
 }
 
 /// <summary>
@@ -81,19 +69,15 @@ public class UiBench
 /// 101 groups, 100 texts measured every layout), plus one raycast.
 /// </summary>
 [MemoryDiagnoser]
-public class UiMeasuredTextBench
+public class UiMeasuredTextBench : InterfaceBench
 {
-    private HeadlessHost _host = null!;
-    private UISystem _ui = null!;
-    private readonly List<RaycastResult> _hits = new();
     private Text _first = null!;
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
-        _host.Context.World.Construct(() =>
+        BuildCanvas(() =>
         {
             var canvas = UIBuilder.CreateCanvas("Canvas");
             var content = UIBuilder.CreateRect("Content", canvas.Transform);
@@ -119,25 +103,58 @@ public class UiMeasuredTextBench
             }
             return canvas;
         });
-        _host.Step(2);
-        _ui = UISystem.Current;
     }
 
     [Benchmark]
     public int LayoutAndRaycast()
     {
-        _host.MakeCurrent();
+        Host.MakeCurrent();
         // A label changes each frame (a counter ticking), which dirties layout.
         _first.Value = (_frame++ & 1) == 0 ? "<b>Critter 0</b> likes stardust" : "<b>Critter 0</b> likes naps";
-        _ui.ForceRebuildLayout();
-        _hits.Clear();
-        _ui.RaycastInterface(new Vector2(540, 960), _hits);
-        return _hits.Count;
+        return RebuildAndRaycast(ScreenCentre);
     }
 
     [Benchmark]
-    public void LayoutOnly() => _ui.ForceRebuildLayout();
+    public void LayoutOnly() => Ui.ForceRebuildLayout();
+}
+
+/// <summary>
+/// What the interface benchmarks share: a headless host, its interface system, and a full layout pass with
+/// one pointer raycast into a reused hit list.
+/// </summary>
+public abstract class InterfaceBench
+{
+    protected static readonly Vector2 ScreenCentre = new(540, 960);
+
+    protected HeadlessHost Host { get; set; } = null!;
+    protected UISystem Ui { get; set; } = null!;
+    protected List<RaycastResult> Hits { get; } = new();
+
+    /// <summary>A headless host with one canvas built, made live by two frames.</summary>
+    protected void BuildCanvas(Func<Canvas> build)
+    {
+        Host = new HeadlessHost();
+        Host.Context.World.Construct(build);
+        Host.Step(2);
+        Ui = UISystem.Current;
+    }
+
+    /// <summary>Lays every canvas out from scratch and raycasts one screen point; the number of hits.</summary>
+    protected int RebuildAndRaycast(Vector2 point)
+    {
+        Ui.ForceRebuildLayout();
+        Hits.Clear();
+        Ui.RaycastInterface(point, Hits);
+        return Hits.Count;
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        Host.Dispose();
+        AfterCleanup();
+    }
+
+    /// <summary>Puts back what a benchmark's set-up changed beyond its host.</summary>
+    protected virtual void AfterCleanup() { }
 }

@@ -103,15 +103,20 @@ public sealed class ResourceStore
 
     public string ContentFile(string relative) => Path.Combine(ContentRoot, relative.Replace('/', Path.DirectorySeparatorChar));
 
-    /// <summary>Reads a JSON file into a record, failing with one message that names the file and the problem.</summary>
-    public static object LoadJsonFile(string file, Type type)
+    /// <summary>The text of a content file; one that cannot be read fails with a message naming it.</summary>
+    public static string ReadContentFile(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
+        try { return File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{file}: cannot be read ({e.Message})", e);
         }
+    }
+
+    /// <summary>Reads a JSON file into a record, failing with one message that names the file and the problem.</summary>
+    public static object LoadJsonFile(string file, Type type)
+    {
+        string text = ReadContentFile(file);
         try { return JsonRecord.FromJson(text, type); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
@@ -122,12 +127,7 @@ public sealed class ResourceStore
     /// <summary>Reads a JSON file into an existing record, failing with one message that names the file and the problem.</summary>
     public static void PopulateFromFile(string file, object target)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{file}: cannot be read ({e.Message})", e);
-        }
+        string text = ReadContentFile(file);
         try { JsonRecord.FromJsonOverwrite(text, target); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {

@@ -278,6 +278,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 /// <summary>Shared logic of the horizontal and vertical groups.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    private readonly bool _vertical;
     private float _spacing;
     private bool _controlW = true, _controlH = true, _expandW = true, _expandH = true;
 
@@ -289,6 +290,19 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     // Child sizes per axis read in the input pass and reused when setting (nothing changes in between).
     private readonly List<(float min, float preferred, float flexible)>[] _childSizes = [new(), new()];
+
+    /// <param name="vertical">The children stand in a column (true) or in a row (false).</param>
+    protected HorizontalOrVerticalLayoutGroup(bool vertical) => _vertical = vertical;
+
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, _vertical);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, _vertical);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, _vertical);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, _vertical);
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
@@ -399,31 +413,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 }
 
 /// <summary>Lays children out in a column from the top.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class VerticalLayoutGroup() : HorizontalOrVerticalLayoutGroup(vertical: true)
 {
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, true);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
 }
 
 /// <summary>Lays children out in a row from the left.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class HorizontalLayoutGroup() : HorizontalOrVerticalLayoutGroup(vertical: false)
 {
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, false);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
 }
 
 public enum GridConstraint

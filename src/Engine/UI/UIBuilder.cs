@@ -70,6 +70,21 @@ public static class UIBuilder
         return t;
     }
 
+    /// <summary>
+    /// Makes a viewport scroll up and down: it clips its children and gets a scroll rect over a content
+    /// rectangle as wide as the viewport, pinned to its top, of a height (0 for content a layout sizes).
+    /// </summary>
+    public static (ScrollRect scroll, RectTransform content) AddVerticalScroll(RectTransform view, float contentHeight = 0)
+    {
+        view.GameObject.AddComponent<RectMask2D>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = CreateRect("Content", view);
+        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, contentHeight));
+        scroll.Content = content;
+        return (scroll, content);
+    }
+
     /// <summary>A button: an image (the target graphic) with a centred label stretched over it.</summary>
     public static Button CreateButton(string name, Transform parent, Vector2 size, string label, Sprite? sprite = null, Color? color = null, int fontSize = 44, Color? labelColor = null)
     {

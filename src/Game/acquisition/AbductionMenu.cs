@@ -84,13 +84,7 @@ public class AbductionMenu : MonoBehaviour
     {
         if (SelectedContinent is not { } c || IsBusy) return;
         int price = CalculatedCoinCost;
-        if (Data.Coins >= price)
-        {
-            RescueScreenController.LastRescuePayment = RescueScreenController.AbductionCurrencies.GOLD;
-            Data.Coins -= price;
-            Data.NewGachaRoll(c, m_UfoLevelSelection, GachaLevel.Currency.GOLD);
-            Abduct();
-        }
+        if (RescueScreenController.TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, PayGold);
     }
 
@@ -98,28 +92,14 @@ public class AbductionMenu : MonoBehaviour
     {
         if (SelectedContinent is not { } c || m_SelectedGacha is not { } g || IsBusy) return;
         int price = g.Cost.Ticket;
-        if (Data.Tickets < price)
-        {
-            ShowOutOfMoney(0, price, null);
-            return;
-        }
-        RescueScreenController.LastRescuePayment = RescueScreenController.AbductionCurrencies.TICKETS;
-        Data.Tickets -= price;
-        Data.NewGachaRoll(c, m_UfoLevelSelection, GachaLevel.Currency.TICKET);
-        Abduct();
+        if (RescueScreenController.TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.TICKET, price)) Abduct();
+        else ShowOutOfMoney(0, price, null);
     }
 
     public void PayStardust()
     {
         if (SelectedContinent is not { } c || IsBusy) return;
-        int price = CalculatedStardustCost;
-        if (Data.Stardust >= price)
-        {
-            RescueScreenController.LastRescuePayment = RescueScreenController.AbductionCurrencies.STARDUST;
-            Data.Stardust -= price;
-            Data.NewGachaRoll(c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST);
-            Abduct();
-        }
+        if (RescueScreenController.TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST, CalculatedStardustCost)) Abduct();
         else Warn("You don't have enough stardust");
     }
 

@@ -20,17 +20,12 @@ public static class LibraryBuilder
 
         var view = UIBuilder.CreateImage("Pages", body, Vector2.Zero, ShellArt.PaperDark, UiSprites.Panel(24, 0, 0));
         view.RectTransform.Stretch(10, 10, 10, 10);
-        view.GameObject.AddComponent<RectMask2D>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UIBuilder.CreateRect("Content", view.Transform);
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var (_, content) = UIBuilder.AddVerticalScroll(view.RectTransform);
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(16, 16, 16, 16);
         layout.Spacing = 18;
         layout.ChildForceExpandHeight = false;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
 
         var info = BuildInfo(root.Transform);
         screen.m_Info = info;
@@ -120,12 +115,7 @@ public static class LibraryBuilder
         close?.OnClick.AddListener(() => root.SetActive(false));
         var view = UIBuilder.CreateRect("Scroll", body);
         view.Stretch(10, 10, 10, 10);
-        view.GameObject.AddComponent<RectMask2D>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UIBuilder.CreateRect("Content", view);
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 1250));
-        scroll.Content = content;
+        var (scroll, content) = UIBuilder.AddVerticalScroll(view, 1250);
         info.m_ScrollView = scroll;
 
         var icon = UIBuilder.CreateImage("Icon", content, new Vector2(240, 240), Color.White);

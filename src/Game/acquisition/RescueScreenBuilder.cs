@@ -341,18 +341,16 @@ public static class RescueScreenBuilder
         c.m_RewardedAd = ads;
         ads.onAdFinish.AddListener(c.Abduct);
         c.m_RewardedVideoButton = video.b.GameObject;
-        var coin1 = PayButton("Pay Coins 1", ShellArt.Sun, ShellArt.Coin, c.PayGold);
-        c.m_LVL1CoinButton = coin1.b.GameObject;
-        c.m_LVL1CoinValueLabel = coin1.label;
-        var coin2 = PayButton("Pay Coins 2", ShellArt.Sun, ShellArt.Coin, c.PayGold);
-        c.m_LVL2CoinButton = coin2.b.GameObject;
-        c.m_LVL2CoinValueLabel = coin2.label;
-        var ticket = PayButton("Pay Tickets", ShellArt.Sky, ShellArt.Ticket, c.PayTicket);
-        c.m_TicketButton = ticket.b.GameObject;
-        c.m_TicketValueLabel = ticket.label;
-        var dust = PayButton("Pay Stardust", ShellArt.Violet, ShellArt.Stardust, c.PayStardust);
-        c.m_StardustButton = dust.b.GameObject;
-        c.m_StardustValueLabel = dust.label;
+        // A priced button: its object (shown when the saucer takes that currency) and the label of its price.
+        (GameObject button, Text price) Priced(string name, Color color, Sprite icon, Action onClick)
+        {
+            var (b, label) = PayButton(name, color, icon, onClick);
+            return (b.GameObject, label);
+        }
+        (c.m_LVL1CoinButton, c.m_LVL1CoinValueLabel) = Priced("Pay Coins 1", ShellArt.Sun, ShellArt.Coin, c.PayGold);
+        (c.m_LVL2CoinButton, c.m_LVL2CoinValueLabel) = Priced("Pay Coins 2", ShellArt.Sun, ShellArt.Coin, c.PayGold);
+        (c.m_TicketButton, c.m_TicketValueLabel) = Priced("Pay Tickets", ShellArt.Sky, ShellArt.Ticket, c.PayTicket);
+        (c.m_StardustButton, c.m_StardustValueLabel) = Priced("Pay Stardust", ShellArt.Violet, ShellArt.Stardust, c.PayStardust);
         c.m_PayButtons = pay.ToArray();
         panel.GameObject.SetActive(false);
     }
@@ -419,18 +417,18 @@ public static class RescueScreenBuilder
             text.RectTransform.Stretch();
             c.m_RarityTags.Add(tag.GameObject);
         }
-        var rareShine = UIBuilder.CreateImage("Rare Shine", result, new Vector2(900, 900), Palette.Rare.WithAlpha(0.22f), UiSprites.Circle(64));
-        rareShine.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Centre, new Vector2(0, 80), new Vector2(900, 900));
-        rareShine.RaycastTarget = false;
-        rareShine.Transform.SetSiblingIndex(0);
-        rareShine.GameObject.AddComponent<ShineSpin>();
-        c.m_RareShineTag = rareShine.GameObject;
-        var legendShine = UIBuilder.CreateImage("Legendary Shine", result, new Vector2(1000, 1000), Palette.Legendary.WithAlpha(0.3f), UiSprites.Circle(64));
-        legendShine.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Centre, new Vector2(0, 80), new Vector2(1000, 1000));
-        legendShine.RaycastTarget = false;
-        legendShine.Transform.SetSiblingIndex(0);
-        legendShine.GameObject.AddComponent<ShineSpin>();
-        c.m_LegengaryShineTag = legendShine.GameObject;
+        // A turning glow behind the revealed animal, for the rarer draws.
+        GameObject Shine(string name, float size, Color color)
+        {
+            var shine = UIBuilder.CreateImage(name, result, new Vector2(size, size), color, UiSprites.Circle(64));
+            shine.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 80), new Vector2(size, size));
+            shine.RaycastTarget = false;
+            shine.Transform.SetSiblingIndex(0);
+            shine.GameObject.AddComponent<ShineSpin>();
+            return shine.GameObject;
+        }
+        c.m_RareShineTag = Shine("Rare Shine", 900, Palette.Rare.WithAlpha(0.22f));
+        c.m_LegengaryShineTag = Shine("Legendary Shine", 1000, Palette.Legendary.WithAlpha(0.3f));
 
         var both = UIBuilder.CreateRect("Try Again And Collect", result, new Vector2(1000, 170));
         both.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1000, 170));

@@ -1,5 +1,6 @@
 using Quorvane.Analytics;
 using qim.game.sound;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Menagerie.Engine;
@@ -259,55 +260,70 @@ public partial class RescueScreenController : MonoBehaviour
         if (m_StardustValueLabel != null) m_StardustValueLabel.Value = CalculatedStardustCost.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A saucer of a continent is chosen and no rescue is playing: a payment may start one.</summary>
+    private bool ReadyToPay([NotNullWhen(true)] out Continent? continent)
+    {
+        continent = SelectedContinent;
+        return continent is not null && m_SelectedGacha is not null && _rescueSequence is not { IsFinished: false };
+    }
+
     public void PayGold()
     {
-        if (SelectedContinent is not { } c || m_SelectedGacha is null || _rescueSequence is { IsFinished: false }) return;
+        if (!ReadyToPay(out var c)) return;
         int price = CalculatedCoinCost;
-        var data = Data;
-        if (data.Coins >= price)
-        {
-            LastRescuePayment = AbductionCurrencies.GOLD;
-            data.Coins -= price;
-            data.NewGachaRoll(c, m_UfoLevelSelection, GachaLevel.Currency.GOLD);
-            Abduct();
-        }
+        if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, 0f, PayGold);
     }
 
     public void PayTicket()
     {
-        if (SelectedContinent is not { } c || m_SelectedGacha is null || _rescueSequence is { IsFinished: false }) return;
+        if (!ReadyToPay(out var c)) return;
         int price = TicketCost;
-        var data = Data;
-        if (data.Tickets < price)
-        {
-            ShowOutOfMoney(0, price, 0f, null);
-            return;
-        }
-        LastRescuePayment = AbductionCurrencies.TICKETS;
-        data.Tickets -= price;
-        data.NewGachaRoll(c, m_UfoLevelSelection, GachaLevel.Currency.TICKET);
-        Abduct();
+        if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.TICKET, price)) Abduct();
+        else ShowOutOfMoney(0, price, 0f, null);
     }
 
     public void PayStardust()
     {
-        if (SelectedContinent is not { } c || m_SelectedGacha is null || _rescueSequence is { IsFinished: false }) return;
-        int price = CalculatedStardustCost;
-        var data = Data;
-        if (data.Stardust >= price)
-        {
-            LastRescuePayment = AbductionCurrencies.STARDUST;
-            data.Stardust -= price;
-            data.NewGachaRoll(c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST);
-            Abduct();
-        }
+        if (!ReadyToPay(out var c)) return;
+        if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST, CalculatedStardustCost)) Abduct();
         else ShowWarning("You don't have enough stardust", null);
+    }
+
+    /// <summary>
+    /// Takes a rescue's price in coins, tickets or stardust when the wallet holds that much, notes how the
+    /// rescue was paid and counts the roll of that saucer; false, with nothing taken, when the wallet is short.
+    /// Both rescue screens pay through here.
+    /// </summary>
+    internal static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, int price)
+    {
+        switch (currency)
+        {
+            case GachaLevel.Currency.GOLD:
+                if (data.Coins < price) return false;
+                LastRescuePayment = AbductionCurrencies.GOLD;
+                data.Coins -= price;
+                break;
+            case GachaLevel.Currency.TICKET:
+                if (data.Tickets < price) return false;
+                LastRescuePayment = AbductionCurrencies.TICKETS;
+                data.Tickets -= price;
+                break;
+            case GachaLevel.Currency.STARDUST:
+                if (data.Stardust < price) return false;
+                LastRescuePayment = AbductionCurrencies.STARDUST;
+                data.Stardust -= price;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(currency), currency, "only coins, tickets and stardust are taken from the wallet");
+        }
+        data.NewGachaRoll(continent, level, currency);
+        return true;
     }
 
     public void PayRewardedVideo()
     {
-        if (SelectedContinent is not { } c || m_SelectedGacha is null || _rescueSequence is { IsFinished: false }) return;
+        if (!ReadyToPay(out var c)) return;
         if (!VideoReady())
         {
             ShowWarning("rewarded video not ready", null);

@@ -146,12 +146,7 @@ public sealed class GameCatalogue
 
     private static void Fill(string file, Asset asset)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{file}: cannot be read ({e.Message})", e);
-        }
+        string text = ResourceStore.ReadContentFile(file);
         try { JsonRecord.FromJsonOverwrite(text, asset); }
         catch (JsonException e)
         {

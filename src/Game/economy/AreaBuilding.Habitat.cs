@@ -274,13 +274,8 @@ public partial class AreaBuilding
             animal = newAnimal;
             seed = GameRandom.Range(0, 9999999);
             mergeCount = 0;
-            coins = 0;
-            m_OfflineCoins = 0;
-            currentLevel = 0;
             animalAmount = 1;
-            var now = Clock.UtcNow;
-            LastMaintenance = now;
-            LastAccumulatedTime = now;
+            RestartProduction();
             OnCreateNewHabitat?.Invoke();
             OnAnyCreateNewHabitat?.Invoke();
             OnAddAnimal?.Invoke();
@@ -372,24 +367,25 @@ public partial class AreaBuilding
     {
         animalAmount = 0;
         mergeCount = 0;
-        currentLevel = 0;
         animalID = 0;
         animal = null;
-        coins = 0;
-        m_OfflineCoins = 0;
-        var now = Clock.UtcNow;
-        LastMaintenance = now;
-        LastAccumulatedTime = now;
+        RestartProduction();
         OnClear?.Invoke();
     }
 
     /// <summary>Resets level and coins for a new run, keeping one animal of the kind and its merge level.</summary>
     public void Reborn()
     {
+        animalAmount = 1;
+        RestartProduction();
+    }
+
+    /// <summary>Production from scratch: level 0, no coins held, clean and last paid now.</summary>
+    private void RestartProduction()
+    {
         coins = 0;
         m_OfflineCoins = 0;
         currentLevel = 0;
-        animalAmount = 1;
         var now = Clock.UtcNow;
         LastMaintenance = now;
         LastAccumulatedTime = now;

@@ -204,6 +204,13 @@ public class HappinessController : MonoBehaviour
 
     private float Stars(int milestones) => Format(milestones / (m_MaxValue / m_Unit));
 
+    /// <summary>Sets a component to the rating of the milestones its count has reached, and tells the listeners.</summary>
+    private void Rate(ref float component, int count, int[] milestones)
+    {
+        component = Stars(GetMilestone(count, milestones));
+        OnUpdate?.Invoke();
+    }
+
     /// <summary>Mean cleanliness of the occupied habitats, each counting fully from the threshold up.</summary>
     public void CalculateCleanessHappiness()
     {
@@ -230,8 +237,7 @@ public class HappinessController : MonoBehaviour
         foreach (var area in Data.areas)
         foreach (var b in area.buildings)
             if (b.Animal is { } a) kinds.Add(a.ID);
-        m_ZooDiversityStars = Stars(GetMilestone(kinds.Count, ParametersOrLoad.m_ZooDiversityMilestones));
-        OnUpdate?.Invoke();
+        Rate(ref m_ZooDiversityStars, kinds.Count, ParametersOrLoad.m_ZooDiversityMilestones);
     }
 
     public void CalculateEvolutionHappiness()
@@ -240,16 +246,14 @@ public class HappinessController : MonoBehaviour
         foreach (var area in Data.areas)
         foreach (var b in area.buildings)
             if (b.Animal is not null) levels += b.CurrentLevel;
-        m_EvolutionStars = Stars(GetMilestone(levels, ParametersOrLoad.m_EvolutionMilestiones));
-        OnUpdate?.Invoke();
+        Rate(ref m_EvolutionStars, levels, ParametersOrLoad.m_EvolutionMilestiones);
     }
 
     public void CalculatePopulationHappiness()
     {
         int rolls = 0;
         foreach (var roll in Data.GachaRolls) rolls += roll.Rolls;
-        m_PopulationStars = Stars(GetMilestone(rolls, ParametersOrLoad.m_PopulationMilestones));
-        OnUpdate?.Invoke();
+        Rate(ref m_PopulationStars, rolls, ParametersOrLoad.m_PopulationMilestones);
     }
 
     /// <summary>Slots bought beyond the authored default areas, over the areas the player has.</summary>
@@ -265,30 +269,26 @@ public class HappinessController : MonoBehaviour
             for (int i = 0; i < mine.Count && i < authored.Count; i++)
                 if (!authored[i].IsUnlocked && mine[i].IsUnlocked) bought++;
         }
-        m_ExpansionStars = Stars(GetMilestone(bought, ParametersOrLoad.m_ExpansionMilestones));
-        OnUpdate?.Invoke();
+        Rate(ref m_ExpansionStars, bought, ParametersOrLoad.m_ExpansionMilestones);
     }
 
     public void CalculateHopeHappiness()
     {
         int animals = 0;
         foreach (var entry in Data.Ark) animals += entry.TotalAnimals;
-        m_HopeStars = Stars(GetMilestone(animals, ParametersOrLoad.m_HopeMilestones));
-        OnUpdate?.Invoke();
+        Rate(ref m_HopeStars, animals, ParametersOrLoad.m_HopeMilestones);
     }
 
     public void CalculateArkDiversityHappiness()
     {
-        m_ArkDiversityStars = Stars(GetMilestone(Data.Ark.Count, ParametersOrLoad.m_ArkDiversityMilestones));
-        OnUpdate?.Invoke();
+        Rate(ref m_ArkDiversityStars, Data.Ark.Count, ParametersOrLoad.m_ArkDiversityMilestones);
     }
 
     public void CalculateTechnologyHappiness()
     {
         int levels = 0;
         foreach (var tech in Data.ZooTechs) levels += tech.Level;
-        m_TechnologyStars = Stars(GetMilestone(levels, ParametersOrLoad.m_TechnologyMilestones));
-        OnUpdate?.Invoke();
+        Rate(ref m_TechnologyStars, levels, ParametersOrLoad.m_TechnologyMilestones);
     }
 
     // ---- lifecycle ----

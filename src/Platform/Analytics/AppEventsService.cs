@@ -20,39 +20,16 @@ public static class AppEventNames
 /// events with parameters, each written as one JSON line to "analytics/app-events.jsonl" in the data
 /// folder.
 /// </summary>
-public sealed class AppEventsService
+public sealed class AppEventsService : AnalyticsLog
 {
-    private readonly JsonLinesFile _file;
-    private readonly List<AnalyticsEvent> _events = new();
-    private readonly Lock _lock = new();
-
     public AppEventsService(string dataFolder, AnalyticsSettings settings)
+        : base(dataFolder, settings, AnalyticsSettings.AppEventsFile, "App events")
     {
-        Settings = settings;
-        _file = new JsonLinesFile(System.IO.Path.Combine(dataFolder, AnalyticsSettings.Folder, AnalyticsSettings.AppEventsFile), "App events");
     }
 
-    public static AppEventsService Current
-    {
-        get
-        {
-            var ctx = EngineContext.Current;
-            var s = ctx.GetService<AppEventsService>();
-            if (s != null) return s;
-            s = new AppEventsService(ctx.App.DataPath, AnalyticsServicesSettings.For(ctx));
-            ctx.SetService(s);
-            return s;
-        }
-    }
+    public static AppEventsService Current => CurrentOf((folder, settings) => new AppEventsService(folder, settings));
 
-    public AnalyticsSettings Settings { get; }
     public bool IsInitialized { get; private set; }
-    public string FilePath => _file.Path;
-
-    public IReadOnlyList<AnalyticsEvent> Events
-    {
-        get { lock (_lock) return _events.ToArray(); }
-    }
 
     /// <summary>Initialises the service; <paramref name="onInitialized"/> runs when it is ready (on the main thread, in the same call).</summary>
     public void Init(Action? onInitialized = null)
@@ -84,12 +61,8 @@ public sealed class AppEventsService
     private void Write(string name, double? value, IReadOnlyDictionary<string, object> parameters)
     {
         var fields = parameters.ToDictionary(p => p.Key, p => Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? "");
-        lock (_lock) _events.Add(new AnalyticsEvent("app", name, value, fields));
-        if (!Settings.Enabled) return;
-        var at = Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture);
-        _file.Append(w =>
+        Record(new AnalyticsEvent("app", name, value, fields), w =>
         {
-            w.WriteString("time", at);
             w.WriteString("event", name);
             if (value is { } v) w.WriteNumber("value_to_sum", v);
             w.WriteStartObject("parameters");
@@ -106,7 +79,6 @@ public sealed class AppEventsService
                 }
             }
             w.WriteEndObject();
-            w.WriteString("build", Settings.Build);
         });
     }
 }

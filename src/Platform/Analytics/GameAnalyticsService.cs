@@ -36,43 +36,19 @@ public sealed record AnalyticsEvent(string Category, string Id, double? Value, I
 /// events, each written as one JSON line to "analytics/game-analytics.jsonl" in the data folder.
 /// Events sent before <see cref="Initialize"/> are refused with a warning, as the real service does.
 /// </summary>
-public sealed class GameAnalyticsService
+public sealed class GameAnalyticsService : AnalyticsLog
 {
-    private readonly JsonLinesFile _file;
-    private readonly List<AnalyticsEvent> _events = new();
-    private readonly Lock _lock = new();
     private bool _warnedUninitialized;
 
     public GameAnalyticsService(string dataFolder, AnalyticsSettings settings)
+        : base(dataFolder, settings, AnalyticsSettings.GameAnalyticsFile, "Game analytics")
     {
-        Settings = settings;
-        _file = new JsonLinesFile(System.IO.Path.Combine(dataFolder, AnalyticsSettings.Folder, AnalyticsSettings.GameAnalyticsFile), "Game analytics");
     }
 
     /// <summary>The service of the current context, made on first use from the data folder's settings.</summary>
-    public static GameAnalyticsService Current
-    {
-        get
-        {
-            var ctx = EngineContext.Current;
-            var s = ctx.GetService<GameAnalyticsService>();
-            if (s != null) return s;
-            var folder = ctx.App.DataPath;
-            s = new GameAnalyticsService(folder, AnalyticsServicesSettings.For(ctx));
-            ctx.SetService(s);
-            return s;
-        }
-    }
+    public static GameAnalyticsService Current => CurrentOf((folder, settings) => new GameAnalyticsService(folder, settings));
 
-    public AnalyticsSettings Settings { get; }
     public bool IsInitialized { get; private set; }
-    public string FilePath => _file.Path;
-    public int DroppedWrites => _file.Dropped;
-
-    public IReadOnlyList<AnalyticsEvent> Events
-    {
-        get { lock (_lock) return _events.ToArray(); }
-    }
 
     public void Initialize()
     {
@@ -153,22 +129,14 @@ public sealed class GameAnalyticsService
         return false;
     }
 
-    private void Write(string category, string id, double? value, Dictionary<string, string> fields)
-    {
-        var ev = new AnalyticsEvent(category, id, value, fields);
-        lock (_lock) _events.Add(ev);
-        if (!Settings.Enabled) return;
-        var at = Clock.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
-        _file.Append(w =>
+    private void Write(string category, string id, double? value, Dictionary<string, string> fields) =>
+        Record(new AnalyticsEvent(category, id, value, fields), w =>
         {
-            w.WriteString("time", at);
             w.WriteString("category", category);
             w.WriteString("event_id", id);
             if (value is { } v) w.WriteNumber("value", v);
             foreach (var (k, val) in fields) w.WriteString(k, val);
-            w.WriteString("build", Settings.Build);
         });
-    }
 }
 
 /// <summary>The analytics settings of a context, read once and shared by both services.</summary>

@@ -132,14 +132,8 @@ public class ControlTests
         UiFixture.Build(() =>
         {
             var c = UIBuilder.CreateCanvas("C");
-            var view = UiFixture.At(c.Transform, "View", 100, 100, 400, 400);
-            view.GameObject.AddComponent<RectMask2D>();
-            scroll = view.GameObject.AddComponent<ScrollRect>();
-            scroll.Horizontal = false;
+            (scroll, content) = UiFixture.ScrollList(c.Transform);
             scroll.Inertia = false;
-            content = UIBuilder.CreateRect("Content", view.Transform);
-            content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 1200));
-            scroll.Content = content;
             var row = UIBuilder.CreateImage("Row", content, new Vector2(0, 100), Color.White);
             row.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100));
             rowButton = row.GameObject.AddComponent<Button>();

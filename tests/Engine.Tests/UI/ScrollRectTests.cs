@@ -6,27 +6,18 @@ namespace Menagerie.Engine.Tests.UI;
 
 public class ScrollRectTests
 {
-    // A 400 × 400 viewport at (100, 100) over a 1200-tall content pinned to its top: it may scroll 800 up.
+    // The fixture's scroll list: a 400 × 400 viewport at (100, 100) over 1200 of content, 800 to scroll.
     private static (ScrollRect scroll, RectTransform content) Make(HeadlessHost host, MovementType movement, bool inertia)
     {
-        ScrollRect scroll = null!;
-        RectTransform content = null!;
-        UiFixture.Build(() =>
+        var made = UiFixture.Build(() =>
         {
-            var c = UIBuilder.CreateCanvas("C");
-            var view = UiFixture.At(c.Transform, "View", 100, 100, 400, 400);
-            view.GameObject.AddComponent<RectMask2D>();
-            scroll = view.GameObject.AddComponent<ScrollRect>();
-            scroll.Horizontal = false;
-            scroll.MovementType = movement;
-            scroll.Inertia = inertia;
-            content = UIBuilder.CreateRect("Content", view.Transform);
-            content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 1200));
-            scroll.Content = content;
-            return c;
+            var list = UiFixture.ScrollList(UIBuilder.CreateCanvas("C").Transform);
+            list.scroll.MovementType = movement;
+            list.scroll.Inertia = inertia;
+            return list;
         });
         UiFixture.Settle(host);
-        return (scroll, content);
+        return made;
     }
 
     private static readonly Vector2 Mid = new(300, 300);

@@ -35,6 +35,10 @@ internal static class UiFixture
         return img;
     }
 
+    /// <summary>A 400 × 400 viewport at (100, 100) scrolling a 1200-tall content pinned to its top up and down (it may scroll 800 up).</summary>
+    public static (ScrollRect scroll, RectTransform content) ScrollList(Transform canvas) =>
+        UIBuilder.AddVerticalScroll(At(canvas, "View", 100, 100, 400, 400).RectTransform, 1200);
+
     public static List<RaycastResult> Hits(Vector2 p)
     {
         var list = new List<RaycastResult>();

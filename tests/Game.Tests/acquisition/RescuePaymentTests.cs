@@ -75,6 +75,31 @@ public class RescuePaymentTests
         Assert.Equal(0, z.Data.AllTimeRescues);
     }
 
+    /// <summary>Both rescue screens pay through the same purse: all of the price or nothing, in the currency chosen.</summary>
+    [Theory]
+    [InlineData(GachaLevel.Currency.GOLD, RescueScreenController.AbductionCurrencies.GOLD)]
+    [InlineData(GachaLevel.Currency.TICKET, RescueScreenController.AbductionCurrencies.TICKETS)]
+    [InlineData(GachaLevel.Currency.STARDUST, RescueScreenController.AbductionCurrencies.STARDUST)]
+    public void APriceIsTakenOnlyWhenTheWalletHoldsAllOfIt(GachaLevel.Currency currency, RescueScreenController.AbductionCurrencies paid)
+    {
+        using var z = new RescueZoo();
+        var data = z.Data;
+        (data.Coins, data.Tickets, data.Stardust) = (7, 7, 7f);
+        RescueScreenController.LastRescuePayment = RescueScreenController.AbductionCurrencies.REWARDED_VIDEO;
+
+        Assert.False(RescueScreenController.TryPay(data, z.First, 1, currency, 8));
+        Assert.Equal((7.0, 7, 7f), (data.Coins, data.Tickets, data.Stardust));
+        Assert.Equal(RescueScreenController.AbductionCurrencies.REWARDED_VIDEO, RescueScreenController.LastRescuePayment);
+        Assert.Equal(0, data.GachaRollCount(z.First, 1, currency));
+
+        Assert.True(RescueScreenController.TryPay(data, z.First, 1, currency, 7));
+        Assert.Equal(
+            (currency == GachaLevel.Currency.GOLD ? 0.0 : 7.0, currency == GachaLevel.Currency.TICKET ? 0 : 7, currency == GachaLevel.Currency.STARDUST ? 0f : 7f),
+            (data.Coins, data.Tickets, data.Stardust));
+        Assert.Equal(paid, RescueScreenController.LastRescuePayment);
+        Assert.Equal(1, data.GachaRollCount(z.First, 1, currency));
+    }
+
     [Fact]
     public void StardustPaysInItsOwnTypeAndGrowsItsOwnPrice()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
-using Menagerie.Platform.Localization;
 using Xunit;
 
 namespace Menagerie.Game.Tests.Acquisition;
@@ -9,21 +8,20 @@ namespace Menagerie.Game.Tests.Acquisition;
 /// <summary>The rescue flow in the real zoo scene, driven by taps.</summary>
 public sealed class RescueSceneTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-rescue-" + Guid.NewGuid().ToString("N"));
+    private readonly GameSceneFixture _scene = new();
 
-    public RescueSceneTests()
-    {
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-    }
+    public void Dispose() => _scene.Dispose();
 
-    public void Dispose()
+    /// <summary>The zoo of a first play with its rescue screen, the welcome and privacy notes read and closed.</summary>
+    private HeadlessHost OpenZoo()
     {
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        var host = _scene.Start();
+        host.LoadScene(GameplayScene.Name);
+        Assert.True(host.RunUntil(() => Zoo.Instance != null && RescueScreenController.HasInstance, 6f));
+        host.Step(5);
+        GameSceneFixture.CloseFirstPlayScreens();
+        host.Step(3);
+        return host;
     }
 
     private static void TapUi(HeadlessHost host, Component c)
@@ -36,18 +34,8 @@ public sealed class RescueSceneTests : IDisposable
     [Fact]
     public void FromAFreshGameATapOnAnEmptyHabitatRescuesAnAnimalThatArrivesInIt()
     {
-        using var host = new HeadlessHost(dataPath: _dir);
-        host.MakeCurrent();
-        GamePlayer.ResetProcessState();
-        GameScenes.RegisterAll(host.Context.Scenes);
-        host.LoadScene(GameplayScene.Name);
-        Assert.True(host.RunUntil(() => Zoo.Instance != null && RescueScreenController.HasInstance, 6f));
-        host.Step(5);
+        using var host = OpenZoo();
         var menu = ZooMenu.Instance!;
-        // The first play's welcome and privacy notes are read and closed.
-        menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
-        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
-        host.Step(3);
         Assert.False(menu.AnyOpen);
         var data = GamePlayer.PlayerDataSource.Data;
         // The scripted tutorial is not part of this flow; a player past it taps empty habitats freely.
@@ -104,41 +92,12 @@ public sealed class RescueSceneTests : IDisposable
         // ...and the zoo camera really draws it: live, full size, above the ground, in view, not hidden by a prop.
         Assert.Empty(ModelDrawing.WhyNotDrawn(pet!.GameObject, slot.Transform.Position.Y, slot.GameObject));
     }
-}
-
-public sealed class RescueButtonSceneTests : IDisposable
-{
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-rescue-" + Guid.NewGuid().ToString("N"));
-
-    public RescueButtonSceneTests()
-    {
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-    }
-
-    public void Dispose()
-    {
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     [Fact]
     public void TheMainMenusRescueButtonOpensTheScreenAndBackClosesItWithTheMenuBack()
     {
-        using var host = new HeadlessHost(dataPath: _dir);
-        host.MakeCurrent();
-        GamePlayer.ResetProcessState();
-        GameScenes.RegisterAll(host.Context.Scenes);
-        host.LoadScene(GameplayScene.Name);
-        Assert.True(host.RunUntil(() => Zoo.Instance != null && RescueScreenController.HasInstance, 6f));
-        host.Step(5);
+        using var host = OpenZoo();
         var menu = ZooMenu.Instance!;
-        menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
-        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
-        host.Step(3);
         var button = menu.mainMenu!.Transform.Find("Rescue Button")!.GetComponent<Button>()!;
         var rect = button.GetComponent<RectTransform>()!.ScreenRect;
         host.Tap(rect.Center);

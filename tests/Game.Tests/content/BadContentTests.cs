@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Menagerie.Engine;
 using Xunit;
@@ -42,25 +43,24 @@ public sealed class BadContentTests : IDisposable
         return e.Message;
     }
 
-    [Fact]
-    public void A_reference_to_a_missing_asset()
+    /// <summary>One edited value breaks the catalogue; <paramref name="field"/> may name a nested field as "outer/inner".</summary>
+    [Theory]
+    [InlineData("catalogue/animals/Moose.json", "continent", "catalogue/continents/ATLANTIS", "Moose.json", "asset 'Moose'", "'continent'", "ATLANTIS")]
+    [InlineData("catalogue/animals/Zebra.json", "m_ID", 1, "Zebra.json", "asset 'Zebra'", "'m_ID'")]
+    [InlineData("catalogue/gacha/AFRICA.json", "m_GachaLevel2/m_RareChance", 0.9, "AFRICA.json", "m_GachaLevel2")]
+    // A continent left without a legendary animal is named, not the animal file that was edited.
+    [InlineData("catalogue/animals/Narwhal.json", "rarity", 1, "POLES.json", "'animals'", "Legendary")]
+    public void A_broken_reference_id_chance_or_rarity(string file, string field, object value, params string[] named)
     {
-        Edit("catalogue/animals/Moose.json", o => o["continent"] = "catalogue/continents/ATLANTIS");
+        Edit(file, o =>
+        {
+            var path = field.Split('/');
+            var owner = o;
+            foreach (var step in path[..^1]) owner = owner[step]!.AsObject();
+            owner[path[^1]] = JsonSerializer.SerializeToNode(value);
+        });
         var message = LoadFails();
-        Assert.Contains("Moose.json", message);
-        Assert.Contains("asset 'Moose'", message);
-        Assert.Contains("'continent'", message);
-        Assert.Contains("ATLANTIS", message);
-    }
-
-    [Fact]
-    public void A_duplicate_animal_id()
-    {
-        Edit("catalogue/animals/Zebra.json", o => o["m_ID"] = 1);
-        var message = LoadFails();
-        Assert.Contains("Zebra.json", message);
-        Assert.Contains("asset 'Zebra'", message);
-        Assert.Contains("'m_ID'", message);
+        foreach (var part in named) Assert.Contains(part, message);
     }
 
     [Theory]
@@ -76,25 +76,6 @@ public sealed class BadContentTests : IDisposable
         Assert.Contains(Path.GetFileName(file), message);
         Assert.Contains(asset, message);
         Assert.Contains($"'{field}'", message);
-    }
-
-    [Fact]
-    public void Saucer_chances_that_do_not_add_up()
-    {
-        Edit("catalogue/gacha/AFRICA.json", o => o["m_GachaLevel2"]!["m_RareChance"] = 0.9);
-        var message = LoadFails();
-        Assert.Contains("AFRICA.json", message);
-        Assert.Contains("m_GachaLevel2", message);
-    }
-
-    [Fact]
-    public void A_continent_without_a_legendary_animal()
-    {
-        Edit("catalogue/animals/Narwhal.json", o => o["rarity"] = 1);
-        var message = LoadFails();
-        Assert.Contains("POLES.json", message);
-        Assert.Contains("'animals'", message);
-        Assert.Contains("Legendary", message);
     }
 
     [Fact]

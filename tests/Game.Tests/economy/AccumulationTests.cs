@@ -9,17 +9,26 @@ public class AccumulationTests
     // Two tiers (dirty half paying 0.5, clean half paying 1), 100 s of clean time, 10 s cycles, 20 coins a cycle.
     private const double Cycle = 20;
 
-    [Fact]
-    public void ALongAbsenceIsPaidTierByTierThenAtTheDirtyRate()
+    /// <summary>One credit from the habitat's stamp: the cycles each cleanliness tier holds, and the stamp moved to the end of the last one paid.</summary>
+    [Theory]
+    // 50 s clean: 5 cycles; 50 s half dirty at 20 s: 2 cycles, 10 s carried; 60 s fully dirty: 3 cycles.
+    [InlineData(false, 0, 150, 100, 10, 150)]
+    // Dirty since before its last accumulation: paid only at the dirty rate.
+    [InlineData(false, -1000, 100, 0, 5, 100)]
+    // A tail just below one dirty cycle stays pending.
+    [InlineData(false, -1000, 19.9, 0, 0, 0)]
+    // 50 s clean: 5 cycles; 30 s at half pay: 1 cycle and 10 s carried into the unpaid tier, which keeps it.
+    [InlineData(true, 0, 500, 100, 6, 70)]
+    public void ACreditPaysTierByTierAndStampsTheLastPaidCycle(bool dirtiestUnpaid, double cleanedAt, double creditAt, float cleanLeft, int cycles, double stampAt)
     {
-        using var zoo = new EconomyZoo();
+        using var zoo = dirtiestUnpaid ? new EconomyZoo(tiers: HabitatTests.ThreeTiersDirtiestUnpaid) : new EconomyZoo();
         var t0 = zoo.Now;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
-        // 50 s clean: 5 cycles; 50 s half dirty at 20 s: 2 cycles, 10 s carried; 60 s fully dirty: 3 cycles.
-        double added = zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(150));
-        Assert.Equal(10 * Cycle, added);
-        Assert.Equal(10 * Cycle, b.Coins);
-        Assert.Equal(t0.AddSeconds(150), b.LastAccumulatedTime);
+        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0.AddSeconds(cleanedAt), t0);
+        Assert.Equal(cleanLeft, b.RemainingTimeClean);
+        double added = zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(creditAt));
+        Assert.Equal(cycles * Cycle, added);
+        Assert.Equal(cycles * Cycle, b.Coins);
+        Assert.Equal(t0.AddSeconds(stampAt), b.LastAccumulatedTime);
     }
 
     [Fact]
@@ -53,61 +62,23 @@ public class AccumulationTests
         Assert.Equal(Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(10)));
     }
 
-    [Fact]
-    public void AHabitatDirtySinceItsLastAccumulationIsPaidOnlyAtTheDirtyRate()
+    /// <summary>An assiduous manager doubles the production of the time it covers, and its last hire's length is kept.</summary>
+    [Theory]
+    // Active now: the whole period is raised, with no extra.
+    [InlineData(3600, 0, 150, 20)]
+    // Ran out since the last save: the clean tier's 50 s hold 5 extra cycles; the 10 s left fill no 20 s cycle in the dirty tier.
+    [InlineData(60, 150, 150, 15)]
+    // Ended before the habitat's stamp: no extra.
+    [InlineData(-10, 50, 50, 5)]
+    public void AManagerRaisesTheTimeItCovered(double activeUntil, double advance, double creditAt, int cycles)
     {
         using var zoo = new EconomyZoo();
         var t0 = zoo.Now;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0.AddSeconds(-1000), t0);
-        Assert.Equal(0f, b.RemainingTimeClean);
-        Assert.Equal(5 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(100)));
-        Assert.Equal(t0.AddSeconds(100), b.LastAccumulatedTime);
-    }
-
-    [Fact]
-    public void ATailJustBelowOneDirtyCycleStaysPending()
-    {
-        using var zoo = new EconomyZoo();
-        var t0 = zoo.Now;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0.AddSeconds(-1000), t0);
-        Assert.Equal(0, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(19.9)));
-        Assert.Equal(0, b.Coins);
-        Assert.InRange((b.LastAccumulatedTime - t0).TotalMilliseconds, -1, 1);
-    }
-
-    [Fact]
-    public void AnUnpaidDirtiestTierConsumesNoTime()
-    {
-        using var zoo = new EconomyZoo(tiers: HabitatTests.ThreeTiersDirtiestUnpaid);
-        var t0 = zoo.Now;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
-        // 50 s clean: 5 cycles; 30 s at half pay: 1 cycle and 10 s carried into the unpaid tier, which keeps it.
-        Assert.Equal(6 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(500)));
-        Assert.Equal(t0.AddSeconds(70), b.LastAccumulatedTime);
-    }
-
-    [Fact]
-    public void AManagerActiveNowRaisesTheWholePeriodWithoutExtra()
-    {
-        using var zoo = new EconomyZoo();
-        var t0 = zoo.Now;
-        zoo.Data.AssiduousManagerActiveUntil = t0.AddHours(1);
+        zoo.Data.AssiduousManagerActiveUntil = t0.AddSeconds(activeUntil);
         zoo.Data.AssiduousManagerLastDuration = 60;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
-        Assert.Equal(10 * 2 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(150)));
-    }
-
-    [Fact]
-    public void AManagerThatRanOutSinceTheLastSavePaysItsExtraForTheTimeItHadLeft()
-    {
-        using var zoo = new EconomyZoo();
-        var t0 = zoo.Now;
-        zoo.Data.AssiduousManagerActiveUntil = t0.AddSeconds(60);
-        zoo.Data.AssiduousManagerLastDuration = 60;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
-        zoo.Advance(150);
-        // The clean tier's 50 s hold 5 extra cycles; the 10 s left fill no 20 s cycle in the dirty tier.
-        Assert.Equal(15 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(150)));
+        zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Advance(advance);
+        Assert.Equal(cycles * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(creditAt)));
         Assert.Equal(60, zoo.Data.AssiduousManagerLastDuration);
     }
 
@@ -126,18 +97,6 @@ public class AccumulationTests
         foreach (var s in stops) zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(s));
         // 5 clean cycles, plus 3 extra for the manager's last 30 s: never more, however often it is credited.
         Assert.Equal(8 * Cycle, b.Coins);
-    }
-
-    [Fact]
-    public void AManagerThatEndedBeforeTheHabitatsStampPaysNoExtra()
-    {
-        using var zoo = new EconomyZoo();
-        var t0 = zoo.Now;
-        zoo.Data.AssiduousManagerActiveUntil = t0.AddSeconds(-10);
-        zoo.Data.AssiduousManagerLastDuration = 60;
-        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
-        zoo.Advance(50);
-        Assert.Equal(5 * Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(50)));
     }
 
     [Fact]

@@ -8,32 +8,11 @@ namespace Menagerie.Game.Tests.Shell;
 /// <summary>The game's own scenes in the headless host: splash into the zoo, its screens, settings kept across runs.</summary>
 public sealed class GameplaySceneTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-shell-" + Guid.NewGuid().ToString("N"));
+    private readonly GameSceneFixture _scene = new();
 
-    public GameplaySceneTests()
-    {
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-    }
+    public void Dispose() => _scene.Dispose();
 
-    public void Dispose()
-    {
-        TutorialGate.TutorialInScene = true;
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Start()
-    {
-        var host = new HeadlessHost(dataPath: _dir);
-        host.MakeCurrent();
-        GamePlayer.ResetProcessState();
-        GameScenes.RegisterAll(host.Context.Scenes);
-        return host;
-    }
+    private HeadlessHost Start() => _scene.Start();
 
     [Fact]
     public void TheSplashFadesIntoTheZooWithEveryScreenInPlace()

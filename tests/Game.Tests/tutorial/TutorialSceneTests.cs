@@ -1,6 +1,5 @@
 using System.Numerics;
 using Menagerie.Engine;
-using Menagerie.Platform.Localization;
 using qim.game.tutorial;
 using Xunit;
 using Xunit.Abstractions;
@@ -10,40 +9,20 @@ namespace Menagerie.Game.Tests.Tutorial;
 /// <summary>The zoo scene's main tutorial played by a new player, tapping where the overlay points.</summary>
 public sealed class TutorialSceneTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-tutorial-" + Guid.NewGuid().ToString("N"));
+    private readonly GameSceneFixture _scene = new();
     private readonly ITestOutputHelper _out;
 
-    public TutorialSceneTests(ITestOutputHelper output)
-    {
-        _out = output;
-        GamePlayer.ResetProcessState();
-        TutorialController.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-    }
+    public TutorialSceneTests(ITestOutputHelper output) => _out = output;
 
-    public void Dispose()
-    {
-        TutorialGate.TutorialInScene = true;
-        GamePlayer.ResetProcessState();
-        TutorialController.ResetProcessState();
-        PreMenu.FirstTime = true;
-        LocalizationManager.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _scene.Dispose();
 
     private HeadlessHost Start()
     {
-        var host = new HeadlessHost(dataPath: _dir);
-        host.MakeCurrent();
-        GamePlayer.ResetProcessState();
-        GameScenes.RegisterAll(host.Context.Scenes);
+        var host = _scene.Start();
         host.LoadScene(GameplayScene.Name);
         host.Step(3);
         // The first-play screens come first; the tutorial waits for them.
-        var menu = ZooMenu.Instance!;
-        menu.Menu(MenuEnum.PreMenu)?.GetComponent<PreMenu>()?.Close();
-        menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
+        GameSceneFixture.CloseFirstPlayScreens();
         return host;
     }
 
