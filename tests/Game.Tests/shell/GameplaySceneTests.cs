@@ -127,7 +127,7 @@ public sealed class GameplaySceneTests : IDisposable
             PlayerDataHandler.Instance.Save();
             host.Quit();
         }
-        File.WriteAllText(Path.Combine(_dir, "playerInfo.dat"), "not a save");
+        File.WriteAllText(Path.Combine(_scene.DataDir, "playerInfo.dat"), "not a save");
         GamePlayer.ResetProcessState();
         using (var host = Start())
         {
