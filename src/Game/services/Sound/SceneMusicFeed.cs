@@ -41,7 +41,10 @@ public class SceneMusicFeed : MonoBehaviour
     private int _dueScene = -1;
 
     /// <summary>Gives <paramref name="player"/> one entry per scene of <paramref name="table"/> and starts making their tracks.</summary>
-    public void Feed(MusicBG player, IEnumerable<(string Scene, string Track)> table)
+    public void Feed(MusicBG player, IEnumerable<(string Scene, string Track)> table) => Feed(player, table, Sounds.GetAsync);
+
+    /// <summary>The same with the maker of the tracks given (tests decide when a track is ready).</summary>
+    internal void Feed(MusicBG player, IEnumerable<(string Scene, string Track)> table, Func<string, Task<AudioClip?>> make)
     {
         _player = player;
         var entries = new List<SceneMusic>();
@@ -49,7 +52,7 @@ public class SceneMusicFeed : MonoBehaviour
         {
             var entry = new SceneMusic(scene, null);
             entries.Add(entry);
-            if (entry.BuildIndex >= 0) _pending.Add((entry, Sounds.GetAsync(track)));
+            if (entry.BuildIndex >= 0) _pending.Add((entry, make(track)));
         }
         player.m_Musics = entries.ToArray();
     }
