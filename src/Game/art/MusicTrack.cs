@@ -5,8 +5,8 @@ namespace Menagerie.Art;
 /// <summary>
 /// A loop of music being written: a fixed number of bars at a tempo, rendered note by note into layers
 /// (one per part) that are mixed into one mono clip at <see cref="Rate"/>. Everything is written into the
-/// loop as into a ring: a note that rings past the end goes on at the start, and the echo and the filters
-/// run round the ring until they settle, so the last sample leads into the first as any two neighbours do
+/// loop as into a ring: a note that rings past the end goes on at the start, and the echo runs
+/// round the ring until it settles, so the last sample leads into the first as any two neighbours do
 /// and the clip loops without a seam. Nothing is random: noise comes from generators seeded per hit, so the
 /// same score always gives the same samples.
 /// </summary>
@@ -33,7 +33,6 @@ internal sealed class MusicTrack
     public int Beats => BeatsPerBar * Bars;
     /// <summary>Samples in one pass of the loop.</summary>
     public int Length { get; }
-    public float Seconds => Length / (float)Rate;
 
     public float[] Layer() => new float[Length];
 
@@ -95,28 +94,17 @@ internal sealed class MusicTrack
     }
 
     /// <summary>A note name ("C4", "F#5", "Bb3") as a MIDI number (C4 = 60).</summary>
-    public static int Midi(string name)
-    {
-        int[] semis = [9, 11, 0, 2, 4, 5, 7];
-        if (name.Length < 2 || char.ToUpperInvariant(name[0]) is < 'A' or > 'G') throw new FormatException($"'{name}' is not a note");
-        int semitone = semis[char.ToUpperInvariant(name[0]) - 'A'];
-        int i = 1;
-        if (name[i] == '#') { semitone++; i++; }
-        else if (name[i] == 'b') { semitone--; i++; }
-        if (!int.TryParse(name.AsSpan(i), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int octave))
-            throw new FormatException($"'{name}' has no octave");
-        return (octave + 1) * 12 + semitone;
-    }
+    public static int Midi(string name) => (int)MathF.Round(69f + 12f * MathF.Log2(Synth.Note(name) / 440f));
 
     public static float Frequency(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     // ---- parts ----
 
     /// <summary>Plays a line of notes on an instrument.</summary>
-    public void Play(float[] layer, Instrument instrument, string line, float velocity, int transpose = 0)
+    public void Play(float[] layer, Instrument instrument, string line, float velocity)
     {
         int n = 0;
-        foreach (var (beat, beats, midi) in Notes(line)) Note(layer, instrument, beat, beats, midi + transpose, velocity, n++);
+        foreach (var (beat, beats, midi) in Notes(line)) Note(layer, instrument, beat, beats, midi, velocity, n++);
     }
 
     /// <summary>Holds each chord on an instrument, voiced close within [<paramref name="low"/>, low + 12).</summary>
@@ -128,10 +116,11 @@ internal sealed class MusicTrack
     }
 
     /// <summary>
-    /// Plays a pattern over each chord, restarted at every chord: steps "1/.5" name the chord's tones from
-    /// the lowest at or above <paramref name="low"/> ("1" the lowest, "2" the next, past the last tone the
-    /// octave above), "R" the chord's bass below <paramref name="low"/>… written as steps of beats; "-" rests.
-    /// A pattern longer than the chord is cut where the chord ends.
+    /// Plays a pattern over each chord, restarted at every chord, each step a tone and its beats: "1/.5"
+    /// names the chord's lowest tone at or above <paramref name="low"/>, "2" the next, and so on (past the
+    /// last tone, the octave above); "R", "R5" and "R8" the chord's bass in the octave below
+    /// <paramref name="low"/>, its fifth and its octave; "-" rests. The pattern repeats to fill the chord
+    /// and is cut where the chord ends.
     /// </summary>
     public void Pattern(float[] layer, Instrument instrument, List<Chord> chords, string pattern, int low, float velocity, Func<int, bool>? inBar = null)
     {
@@ -203,7 +192,7 @@ internal sealed class MusicTrack
         if (_scratch.Length < total) _scratch = new float[total];
         var note = _scratch.AsSpan(0, total);
         note.Clear();
-        instrument.Render(note, new NoteSpec(Frequency(midi), (int)(held * Rate), velocity, (uint)(seed * 2654435761u + (uint)midi * 40503u + 1u)));
+        instrument.Render(note, new NoteEvent(Frequency(midi), (int)(held * Rate), velocity, (uint)(seed * 2654435761u + (uint)midi * 40503u + 1u)));
         // The last 10 ms fade out, so a cut-off tail never clicks.
         int fade = Math.Min(total, Rate / 100);
         for (int i = total - fade; i < total; i++) note[i] *= (total - i) / (float)fade;
@@ -217,7 +206,7 @@ internal sealed class MusicTrack
         for (int i = 0; i < add.Length; i++) into[i] += add[i];
     }
 
-    // ---- effects (all run round the ring) ----
+    // ---- effects (run round the ring) ----
 
     /// <summary>A feedback echo <paramref name="beats"/> behind, mixed in at <paramref name="mix"/>.</summary>
     public void Echo(float[] layer, double beats, float feedback, float mix)
@@ -234,20 +223,6 @@ internal sealed class MusicTrack
                 wet[n] = layer[from] + feedback * wet[from];
             }
         for (int n = 0; n < Length; n++) layer[n] += mix * wet[n];
-    }
-
-    /// <summary>A gentle one-pole low-pass (softens highs), settled round the ring.</summary>
-    public static void LowPass(float[] layer, float cutoffHz)
-    {
-        float k = MathF.Exp(-2f * MathF.PI * cutoffHz / Rate);
-        float y = 0f;
-        // The first pass only settles the state from the end of the loop; the second writes.
-        foreach (var x in layer) y = (1f - k) * x + k * y;
-        for (int n = 0; n < layer.Length; n++)
-        {
-            y = (1f - k) * layer[n] + k * y;
-            layer[n] = y;
-        }
     }
 
     /// <summary>
@@ -326,7 +301,7 @@ internal readonly record struct Chord(int Root, int[] Intervals, int Bass, doubl
 }
 
 /// <summary>A note to render: its pitch, how many samples it is held, its loudness and the seed of its noise.</summary>
-internal readonly record struct NoteSpec(float Frequency, int Held, float Velocity, uint Seed);
+internal readonly record struct NoteEvent(float Frequency, int Held, float Velocity, uint Seed);
 
 /// <summary>
 /// The pieces instruments are made of, all running sample by sample without calling the maths library:
@@ -379,7 +354,7 @@ internal abstract class Instrument
 
     public abstract float Ring { get; }
 
-    public abstract void Render(Span<float> into, NoteSpec n);
+    public abstract void Render(Span<float> into, NoteEvent n);
 
     protected static int Samples(float seconds) => (int)(seconds * R);
 }
@@ -389,7 +364,7 @@ internal sealed class Bell(float decay = 0.9f, float brightness = 1.2f) : Instru
 {
     public override float Ring => 1.6f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         float inc = n.Frequency / R, phase = 0f, mod = 0f;
         float index = brightness, indexFall = Dsp.Fall(0.22f), ping = 0.1f, pingFall = Dsp.Fall(0.08f);
@@ -413,7 +388,7 @@ internal sealed class Mallet(float decay = 0.35f) : Instrument
 {
     public override float Ring => 1.0f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         float inc = n.Frequency / R, phase = 0f, knock = 0.22f, knockFall = Dsp.Fall(0.03f), level = n.Velocity, fall = Dsp.Fall(decay);
         var gate = new Gate(Samples(0.002f), n.Held, 0.12f);
@@ -431,7 +406,7 @@ internal sealed class Pad(float attack = 0.5f, float release = 0.9f) : Instrumen
 {
     public override float Ring => release * 4f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         float a = 0f, b = 0.21f, c = 0.42f, swell = 0f;
         float incA = n.Frequency * 0.9975f / R, incB = n.Frequency / R, incC = n.Frequency * 1.0025f / R, incSwell = 0.2f / R;
@@ -462,7 +437,7 @@ internal sealed class Bass(float pluck = 0.35f) : Instrument
 {
     public override float Ring => 0.6f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         float inc = n.Frequency / R, phase = 0f;
         float octave = pluck, octaveFall = Dsp.Fall(0.12f), third = 0.1f, thirdFall = Dsp.Fall(0.05f), body = 0.35f, bodyFall = Dsp.Fall(0.3f);
@@ -482,7 +457,7 @@ internal sealed class Reed : Instrument
 {
     public override float Ring => 0.4f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         int harmonics = 0;
         for (int k = 1; k <= 7 && k * n.Frequency < 5000f; k += 2) harmonics++;
@@ -511,7 +486,7 @@ internal sealed class Kick : Instrument
 {
     public override float Ring => 0.4f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         // The pitch falls from 118 Hz to 48 Hz; the phase is its running sum.
         float phase = 0f, sweep = 70f, sweepFall = Dsp.Fall(0.035f), level = n.Velocity, fall = Dsp.Fall(0.14f);
@@ -529,7 +504,7 @@ internal sealed class Shaker(float length = 0.035f) : Instrument
 {
     public override float Ring => length * 5f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         uint noise = n.Seed == 0 ? 1u : n.Seed;
         float low = 0f, top = 0f, level = n.Velocity, fall = Dsp.Fall(length);
@@ -550,7 +525,7 @@ internal sealed class Snare : Instrument
 {
     public override float Ring => 0.35f;
 
-    public override void Render(Span<float> into, NoteSpec n)
+    public override void Render(Span<float> into, NoteEvent n)
     {
         uint noise = n.Seed == 0 ? 1u : n.Seed;
         float lowPassed = 0f, floor = 0f, body = 0.5f, bodyFall = Dsp.Fall(0.04f), level = 1f, fall = Dsp.Fall(0.07f), phase = 0f;
