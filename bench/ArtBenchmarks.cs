@@ -73,7 +73,7 @@ public class ArtBenchmarks
         return MeshCache.Count;
     }
 
-    [Benchmark(Description = "all sounds and music")]
+    [Benchmark(Description = "all sound effects")]
     public int AllSounds()
     {
         Sounds.Clear();

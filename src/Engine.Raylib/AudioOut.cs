@@ -5,7 +5,11 @@ namespace Menagerie.Engine.Raylib;
 
 /// <summary>
 /// Plays the engine's audio sources through raylib's device: each clip is uploaded once as a sound, each
-/// source plays through its own alias of it, one-shots through short-lived aliases. Everything runs on the
+/// source plays through its own alias of it, one-shots through short-lived aliases. A looping source
+/// (music, hums) is streamed instead: its samples are fed to the device a second at a time, two seconds in
+/// hand so slow frames never starve it, wrapping from the clip's end to its start inside the same buffer.
+/// So a loop joins sample to sample whatever the frame rate and however far the engine's clock drifts from
+/// the device's, and a long track is never copied into the device's format whole. Everything runs on the
 /// main thread once per frame. Without a device, sound is off (one log line) and nothing else changes.
 /// </summary>
 internal sealed unsafe class AudioOut : IDisposable
@@ -20,8 +24,16 @@ internal sealed unsafe class AudioOut : IDisposable
         public Sound Alias;
         public AudioClip? Clip;
         public int PlayVersion = -1;
+        public int LoopCount;
         public bool Paused;
+        // Streamed voices (looping sources): the stream, its half-buffer in frames, the next frame to feed.
+        public bool Streamed;
+        public AudioStream Stream;
+        public int Chunk;
+        public int Cursor;
     }
+
+    private float[] _feed = [];
 
     public AudioOut(bool enabled)
     {
@@ -84,8 +96,7 @@ internal sealed unsafe class AudioOut : IDisposable
         foreach (var (source, voice) in _voices.ToArray())
         {
             if (system.Sources.Contains(source)) continue;
-            RL.StopSound(voice.Alias);
-            RL.UnloadSoundAlias(voice.Alias);
+            Release(voice);
             _voices.Remove(source);
         }
         foreach (var source in system.Sources)
@@ -95,40 +106,14 @@ internal sealed unsafe class AudioOut : IDisposable
                 if (!source.IsPlaying || source.Clip == null) continue;
                 _voices[source] = voice = new Voice();
             }
-            if (voice.Clip != source.Clip && source.Clip != null)
+            if (source.Clip != null && (voice.Clip != source.Clip || voice.Streamed != source.Loop))
             {
-                if (voice.Clip != null) { RL.StopSound(voice.Alias); RL.UnloadSoundAlias(voice.Alias); }
-                var sound = SoundOf(source.Clip);
-                if (sound == null) continue;
-                voice.Alias = RL.LoadSoundAlias(sound.Value);
-                voice.Clip = source.Clip;
-                voice.PlayVersion = -1;
+                Release(voice);
+                if (!Attach(voice, source.Clip, source.Loop)) continue;
             }
             if (voice.Clip == null) continue;
-            RL.SetSoundVolume(voice.Alias, source.Mute ? 0f : source.Volume * master);
-            RL.SetSoundPitch(voice.Alias, MathF.Max(0.01f, source.Pitch));
-            RL.SetSoundPan(voice.Alias, 0.5f - source.PanStereo * 0.5f);
-            bool paused = source.IsPaused || system.Paused;
-            if (source.IsPlaying && !system.Paused)
-            {
-                if (voice.Paused) { RL.ResumeSound(voice.Alias); voice.Paused = false; }
-                if (voice.PlayVersion != source.PlayVersion)
-                {
-                    // The engine's clock decides where playback is; restart the voice when it jumps or loops.
-                    RL.StopSound(voice.Alias);
-                    RL.PlaySound(voice.Alias);
-                    voice.PlayVersion = source.PlayVersion;
-                }
-            }
-            else if (paused)
-            {
-                if (!voice.Paused) { RL.PauseSound(voice.Alias); voice.Paused = true; }
-            }
-            else if (RL.IsSoundPlaying(voice.Alias))
-            {
-                RL.StopSound(voice.Alias);
-                voice.PlayVersion = -1;
-            }
+            if (voice.Streamed) UpdateStream(voice, source, system.Paused, master);
+            else UpdateSound(voice, source, system.Paused, master);
         }
         foreach (var (source, clip, volume) in system.TakeOneShots())
         {
@@ -148,10 +133,135 @@ internal sealed unsafe class AudioOut : IDisposable
         }
     }
 
+    private bool Attach(Voice voice, AudioClip clip, bool streamed)
+    {
+        voice.PlayVersion = -1;
+        voice.Paused = false;
+        if (streamed)
+        {
+            if (clip.Samples == 0) return false;
+            voice.Chunk = Math.Max(256, clip.Frequency);
+            RL.SetAudioStreamBufferSizeDefault(voice.Chunk);
+            voice.Stream = RL.LoadAudioStream((uint)clip.Frequency, 32, (uint)clip.Channels);
+            RL.SetAudioStreamBufferSizeDefault(0);
+            voice.Streamed = true;
+        }
+        else
+        {
+            var sound = SoundOf(clip);
+            if (sound == null) return false;
+            voice.Alias = RL.LoadSoundAlias(sound.Value);
+            voice.Streamed = false;
+        }
+        voice.Clip = clip;
+        return true;
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (voice.Clip == null) return;
+        if (voice.Streamed)
+        {
+            RL.StopAudioStream(voice.Stream);
+            RL.UnloadAudioStream(voice.Stream);
+        }
+        else
+        {
+            RL.StopSound(voice.Alias);
+            RL.UnloadSoundAlias(voice.Alias);
+        }
+        voice.Clip = null;
+    }
+
+    private static void UpdateSound(Voice voice, AudioSource source, bool systemPaused, float master)
+    {
+        RL.SetSoundVolume(voice.Alias, source.Mute ? 0f : source.Volume * master);
+        RL.SetSoundPitch(voice.Alias, MathF.Max(0.01f, source.Pitch));
+        RL.SetSoundPan(voice.Alias, 0.5f - source.PanStereo * 0.5f);
+        bool paused = source.IsPaused || systemPaused;
+        if (source.IsPlaying && !systemPaused)
+        {
+            if (voice.Paused) { RL.ResumeSound(voice.Alias); voice.Paused = false; }
+            if (voice.PlayVersion != source.PlayVersion || voice.LoopCount != source.LoopCount)
+            {
+                // The engine's clock decides where playback is; restart the voice when it jumps or loops.
+                RL.StopSound(voice.Alias);
+                RL.PlaySound(voice.Alias);
+                voice.PlayVersion = source.PlayVersion;
+                voice.LoopCount = source.LoopCount;
+            }
+        }
+        else if (paused)
+        {
+            if (!voice.Paused) { RL.PauseSound(voice.Alias); voice.Paused = true; }
+        }
+        else if (RL.IsSoundPlaying(voice.Alias))
+        {
+            RL.StopSound(voice.Alias);
+            voice.PlayVersion = -1;
+        }
+    }
+
+    private void UpdateStream(Voice voice, AudioSource source, bool systemPaused, float master)
+    {
+        var stream = voice.Stream;
+        RL.SetAudioStreamVolume(stream, source.Mute ? 0f : source.Volume * master);
+        RL.SetAudioStreamPitch(stream, MathF.Max(0.01f, source.Pitch));
+        RL.SetAudioStreamPan(stream, 0.5f - source.PanStereo * 0.5f);
+        if (source.IsPlaying && !systemPaused)
+        {
+            if (voice.PlayVersion != source.PlayVersion)
+            {
+                // A start or a jump: feed from the engine's position and start both halves full. Coming
+                // round the loop is not a jump: the feed wraps by itself.
+                RL.StopAudioStream(stream);
+                voice.Cursor = Math.Clamp((int)(source.Time * voice.Clip!.Frequency), 0, voice.Clip.Samples - 1);
+                Feed(voice);
+                Feed(voice);
+                RL.PlayAudioStream(stream);
+                voice.PlayVersion = source.PlayVersion;
+                voice.Paused = false;
+                return;
+            }
+            if (voice.Paused) { RL.ResumeAudioStream(stream); voice.Paused = false; }
+            // Two halves at most: the device holds no more.
+            for (int i = 0; i < 2 && RL.IsAudioStreamProcessed(stream); i++) Feed(voice);
+        }
+        else if (source.IsPaused || systemPaused)
+        {
+            if (!voice.Paused) { RL.PauseAudioStream(stream); voice.Paused = true; }
+        }
+        else if (voice.PlayVersion != -1)
+        {
+            RL.StopAudioStream(stream);
+            voice.PlayVersion = -1;
+        }
+    }
+
+    /// <summary>Gives the stream its next half-buffer from the clip, wrapping round the loop.</summary>
+    private void Feed(Voice voice)
+    {
+        var clip = voice.Clip!;
+        int ch = clip.Channels, frames = clip.Samples;
+        int need = voice.Chunk * ch;
+        if (_feed.Length < need) _feed = new float[need];
+        var data = clip.Data;
+        int written = 0;
+        while (written < need)
+        {
+            int take = Math.Min(need - written, (frames - voice.Cursor) * ch);
+            data.Slice(voice.Cursor * ch, take).CopyTo(_feed.AsSpan(written));
+            written += take;
+            voice.Cursor += take / ch;
+            if (voice.Cursor >= frames) voice.Cursor = 0;
+        }
+        fixed (float* p = _feed) RL.UpdateAudioStream(voice.Stream, p, voice.Chunk);
+    }
+
     public void Dispose()
     {
         if (!_enabled) return;
-        foreach (var v in _voices.Values) if (v.Clip != null) RL.UnloadSoundAlias(v.Alias);
+        foreach (var v in _voices.Values) Release(v);
         foreach (var a in _oneShots) RL.UnloadSoundAlias(a);
         foreach (var (s, _) in _clips.Values) RL.UnloadSound(s);
         _voices.Clear();

@@ -51,6 +51,12 @@ public class AudioSource : Behaviour
     /// <summary>Bumped when playback restarts or jumps; a backend restarts its voice then.</summary>
     public int PlayVersion { get; private set; }
 
+    /// <summary>
+    /// Bumped each time a looping clip comes round to its start. A backend that plays the clip once per
+    /// start restarts it then; one that streams the loop goes straight on.
+    /// </summary>
+    public int LoopCount { get; private set; }
+
     protected internal override void OnEnable()
     {
         EngineContext.Current.GetSystem<AudioSystem>().Add(this);
@@ -114,7 +120,7 @@ public class AudioSource : Behaviour
         if (Loop && len > 0f)
         {
             _time %= len;
-            PlayVersion++;
+            LoopCount++;
         }
         else
         {

@@ -4,8 +4,8 @@ namespace Menagerie.Art;
 
 /// <summary>
 /// Every sound and music loop of the game, synthesized on first use and kept for the process: short
-/// sfxr-style effects from tones, sweeps and noise, and two musical loops built note by note. The
-/// resource paths are listed in <see cref="Paths"/>.
+/// sfxr-style effects from tones, sweeps and noise (<see cref="Paths"/>), and the music loops written
+/// note by note in <see cref="MusicScores"/> (<see cref="MusicPaths"/>).
 /// </summary>
 public static class Sounds
 {
@@ -22,13 +22,19 @@ public static class Sounds
     public const string SaucerLoop = "Sounds/SaucerLoop";
     public const string SaucerEnd = "Sounds/SaucerEnd";
     public const string VoicePrefix = "Sounds/Voice/";
+    public const string SplashMusic = "Music/Splash";
     public const string ZooMusic = "Music/Zoo";
     public const string MinigameMusic = "Music/Minigame";
+    public const string ParadeMusic = "Music/Parade";
+    public const string PettingMusic = "Music/Petting";
 
     public static readonly string[] Rarities = ["Common", "Rare", "Legendary"];
     public static readonly string[] Voices = ["Small", "Big", "Bird", "Aquatic", "Primate", "Reptile", "Hopper"];
 
-    /// <summary>Every sound path, in the order a warm-up makes them (music last: it is the slowest).</summary>
+    /// <summary>The music loops (22.05 kHz mono, tens of seconds each), the title's first: it is wanted first.</summary>
+    public static readonly string[] MusicPaths = [SplashMusic, ZooMusic, MinigameMusic, ParadeMusic, PettingMusic];
+
+    /// <summary>Every effect path, in the order a warm-up makes them. The music is made apart (<see cref="GetAsync"/>).</summary>
     public static IEnumerable<string> Paths
     {
         get
@@ -39,14 +45,38 @@ public static class Sounds
             foreach (var r in Rarities) yield return JinglePrefix + r;
             yield return SaucerLoop; yield return SaucerEnd;
             foreach (var v in Voices) yield return VoicePrefix + v;
-            yield return ZooMusic; yield return MinigameMusic;
         }
     }
 
     private static readonly Dictionary<string, AudioClip> s_Cache = new(StringComparer.Ordinal);
     private static readonly Lock s_Lock = new();
 
-    internal static void Clear() { lock (s_Lock) s_Cache.Clear(); }
+    private static readonly Dictionary<string, Task<AudioClip?>> s_Making = new(StringComparer.Ordinal);
+
+    internal static void Clear()
+    {
+        lock (s_Lock)
+        {
+            s_Cache.Clear();
+            s_Making.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The clip of a path, made on a worker thread (once: later calls share the same task). For the music,
+    /// which takes a good part of a second a piece: a scene asks for its track and plays it when ready.
+    /// </summary>
+    public static Task<AudioClip?> GetAsync(string path)
+    {
+        lock (s_Lock)
+        {
+            if (s_Cache.TryGetValue(path, out var c)) return Task.FromResult<AudioClip?>(c);
+            if (s_Making.TryGetValue(path, out var running)) return running;
+            var task = Task.Run(() => Get(path));
+            s_Making[path] = task;
+            return task;
+        }
+    }
 
     /// <summary>The clip of a path (made on first use), or null when the path is not a sound of ours.</summary>
     public static AudioClip? Get(string path)
@@ -92,8 +122,11 @@ public static class Sounds
             Upgrade => Synth.Mix(Upgrade, (Synth.Sweep("u1", Synth.Note("C5"), Synth.Note("G5"), 0.18f, Waveform.Square, 0.14f, new Envelope(0.005f, 0.05f, 0.7f, 0.05f)), 0, 1), (Synth.Tone("u2", Synth.Note("C6"), 0.2f, Waveform.Triangle, 0.25f, Envelope.Pluck), 0.16f, 1)),
             SaucerLoop => SaucerHum(),
             SaucerEnd => Synth.Mix(SaucerEnd, (Synth.Sweep("e1", 520, 140, 0.6f, Waveform.Sine, 0.35f, new Envelope(0.005f, 0.2f, 0.6f, 0.3f)), 0, 1), (Synth.Noise("e2", 0.4f, 0.15f, new Envelope(0.01f, 0.2f, 0.3f, 0.15f), 7, 0.7f), 0, 1), (Synth.Tone("e3", Synth.Note("G5"), 0.3f, Waveform.Triangle, 0.2f, Envelope.Pluck), 0.45f, 1)),
-            ZooMusic => ZooLoop(),
-            MinigameMusic => MinigameLoop(),
+            SplashMusic => MusicScores.Splash(SplashMusic),
+            ZooMusic => MusicScores.Zoo(ZooMusic),
+            MinigameMusic => MusicScores.Minigame(MinigameMusic),
+            ParadeMusic => MusicScores.Parade(ParadeMusic),
+            PettingMusic => MusicScores.Petting(PettingMusic),
             _ => null,
         };
     }
@@ -170,70 +203,4 @@ public static class Sounds
 
     private static AudioClip Chord(string name, string[] notes, float duration, Waveform wave, float volume) =>
         Synth.Mix(name, notes.Select(n => (Synth.Tone(n, Synth.Note(n), duration, wave, volume, Envelope.Soft), 0f, 1f)).ToArray());
-
-    /// <summary>Adds a clip into a loop buffer at a time, wrapping past the end so loops join without a click.</summary>
-    private static void Put(float[] buffer, AudioClip clip, float at, float gain = 1f)
-    {
-        int start = (int)(at * Synth.SampleRate);
-        var d = clip.Data;
-        for (int i = 0; i < d.Length; i++) buffer[(start + i) % buffer.Length] += d[i] * gain;
-    }
-
-    private static AudioClip Finish(string name, float[] buffer)
-    {
-        float peak = 0f;
-        foreach (var s in buffer) peak = MathF.Max(peak, MathF.Abs(s));
-        if (peak > 0.9f) for (int i = 0; i < buffer.Length; i++) buffer[i] *= 0.9f / peak;
-        return new AudioClip(name, buffer);
-    }
-
-    private static AudioClip ZooLoop()
-    {
-        // 16 beats at 92 bpm in C major: soft pad chords, a plucked pentatonic tune, a light shaker.
-        const float beat = 60f / 92f;
-        var buffer = new float[(int)(16 * beat * Synth.SampleRate)];
-        string[][] chords = [["C4", "E4", "G4"], ["A3", "C4", "E4"], ["F3", "A3", "C4"], ["G3", "B3", "D4"]];
-        for (int bar = 0; bar < 4; bar++)
-        {
-            foreach (var n in chords[bar])
-                Put(buffer, Synth.Tone(n, Synth.Note(n), beat * 4f, Waveform.Triangle, 0.07f, new Envelope(0.3f, 0.4f, 0.7f, 0.8f)), bar * 4 * beat);
-            Put(buffer, Synth.Tone("bass", Synth.Note(chords[bar][0]) / 2f, beat * 1.8f, Waveform.Sine, 0.16f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f)), bar * 4 * beat);
-            Put(buffer, Synth.Tone("bass", Synth.Note(chords[bar][0]) / 2f, beat * 1.8f, Waveform.Sine, 0.12f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f)), (bar * 4 + 2) * beat);
-        }
-        string[] tune = ["E5", "G5", "A5", "G5", "E5", "D5", "C5", "D5", "E5", "G5", "C6", "A5", "G5", "E5", "D5", "-"];
-        for (int i = 0; i < tune.Length; i++)
-        {
-            if (tune[i] == "-") continue;
-            Put(buffer, Synth.Tone(tune[i], Synth.Note(tune[i]), beat * 0.9f, Waveform.Sine, 0.13f, new Envelope(0.005f, 0.25f, 0.25f, 0.3f)), i * beat);
-            Put(buffer, Synth.Tone(tune[i], Synth.Note(tune[i]) * 2f, beat * 0.5f, Waveform.Sine, 0.03f, Envelope.Pluck), i * beat);
-        }
-        for (int i = 0; i < 32; i++)
-            Put(buffer, Synth.Noise("shaker", 0.05f, i % 2 == 0 ? 0.05f : 0.025f, Envelope.Pluck, 100 + i, 0.1f), i * beat / 2f);
-        return Finish(ZooMusic, buffer);
-    }
-
-    private static AudioClip MinigameLoop()
-    {
-        // 16 beats at 132 bpm in A minor: a bouncing bass, a square-wave arpeggio, kick and hat.
-        const float beat = 60f / 132f;
-        var buffer = new float[(int)(16 * beat * Synth.SampleRate)];
-        string[] roots = ["A2", "F2", "C3", "G2"];
-        string[][] arps = [["A4", "C5", "E5", "C5"], ["F4", "A4", "C5", "A4"], ["C5", "E5", "G5", "E5"], ["G4", "B4", "D5", "B4"]];
-        for (int bar = 0; bar < 4; bar++)
-            for (int b = 0; b < 4; b++)
-            {
-                float t = (bar * 4 + b) * beat;
-                Put(buffer, Synth.Tone("bass", Synth.Note(roots[bar]), beat * 0.45f, Waveform.Triangle, 0.25f, new Envelope(0.005f, 0.1f, 0.6f, 0.05f)), t);
-                Put(buffer, Synth.Tone("bass2", Synth.Note(roots[bar]) * 2f, beat * 0.3f, Waveform.Triangle, 0.15f, Envelope.Pluck), t + beat * 0.5f);
-                for (int s = 0; s < 2; s++)
-                {
-                    var note = arps[bar][(b * 2 + s) % 4];
-                    Put(buffer, Synth.Tone(note, Synth.Note(note), beat * 0.4f, Waveform.Square, 0.05f, Envelope.Pluck), t + s * beat * 0.5f);
-                }
-                Put(buffer, Synth.Sweep("kick", 150, 45, 0.15f, Waveform.Sine, 0.4f, new Envelope(0.001f, 0.12f, 0f, 0.02f)), t);
-                Put(buffer, Synth.Noise("hat", 0.04f, 0.07f, Envelope.Pluck, 200 + b, 0f), t + beat * 0.5f);
-                if (b % 2 == 1) Put(buffer, Synth.Noise("snare", 0.12f, 0.14f, new Envelope(0.001f, 0.1f, 0f, 0.02f), 300 + bar, 0.3f), t);
-            }
-        return Finish(MinigameMusic, buffer);
-    }
 }

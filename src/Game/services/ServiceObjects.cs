@@ -7,7 +7,9 @@ using Quorvane.Analytics;
 /// <summary>
 /// Builds the persistent service objects the first scene needs: the ad network's initializer and
 /// controller, the analytics facade and initializer, and the music player (with its source following the
-/// music setting). Safe to call in every scene: what already lives is kept.
+/// music setting). Safe to call in every scene: what already lives is kept. Without a list of tracks the
+/// player gets the game's own (<see cref="GameMusic.SceneTracks"/>), made on worker threads and handed
+/// over as they are ready.
 /// </summary>
 public static class ServiceObjects
 {
@@ -35,6 +37,7 @@ public static class ServiceObjects
                 music.AddComponent<SoundUpdate>().m_SoundType = SoundUpdate.SoundType.MUSIC;
                 var player = music.AddComponent<MusicBG>();
                 if (tracks != null) player.m_Musics = tracks.ToArray();
+                else music.AddComponent<SceneMusicFeed>().Feed(player, GameMusic.SceneTracks);
             }
             return 0;
         });

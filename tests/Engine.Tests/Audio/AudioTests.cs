@@ -44,6 +44,24 @@ public class AudioTests
     }
 
     [Fact]
+    public void ComingRoundTheLoopIsCountedAndIsNotAJump()
+    {
+        // A backend streaming a loop goes straight on at the wrap, and restarts only on a real jump.
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var src = Source(host, 1f, loop: true);
+        src.Play();
+        int started = src.PlayVersion;
+        host.RunFor(2.35f);
+        Assert.Equal(2, src.LoopCount);
+        Assert.Equal(started, src.PlayVersion);
+        src.Time = 0.5f;
+        Assert.NotEqual(started, src.PlayVersion);
+        int jumped = src.PlayVersion;
+        src.Play();
+        Assert.NotEqual(jumped, src.PlayVersion);
+    }
+
+    [Fact]
     public void PauseHoldsTheTimeAndStopRewinds()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);

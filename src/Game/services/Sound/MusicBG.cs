@@ -44,6 +44,8 @@ public class MusicBG : MonoBehaviour
 
     private AudioSource? _source;
     private Sequence? _fade;
+    // While a first track rises from silence: the volume it rises to.
+    private float? _fadeInTo;
 
     public static MusicBG? Instance => s_Instance;
 
@@ -96,6 +98,7 @@ public class MusicBG : MonoBehaviour
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (this == null || _source == null) return;
+        SettleFadeIn();
         AudioClip? clip = null;
         foreach (var m in m_Musics)
         {
@@ -131,8 +134,46 @@ public class MusicBG : MonoBehaviour
             return;
         }
         if (_source == null) return;
+        SettleFadeIn();
         m_IsCrossFading = true;
         StartSequence(CrossFadeSteps(clip, duration));
+    }
+
+    /// <summary>
+    /// Starts the first track from silence, rising to the music's volume over <paramref name="seconds"/>
+    /// (a track that was still being made when its scene loaded, so it does not burst in); with a track
+    /// already playing, the same as <see cref="PlayMusic"/>.
+    /// </summary>
+    public void FadeIn(AudioClip? clip, float seconds)
+    {
+        if (clip == null || _source == null) return;
+        if (m_CurrentMusic != null)
+        {
+            PlayMusic(clip);
+            return;
+        }
+        float to = _source.Volume;
+        _source.Volume = 0f;
+        PlayMusic(clip);
+        StartFade(FadeInSteps(to, seconds));
+        _fadeInTo = to;
+    }
+
+    private IEnumerator<Wait?> FadeInSteps(float to, float seconds)
+    {
+        yield return Wait.Nested(FadeSteps(0f, to, seconds));
+        _fadeInTo = null;
+    }
+
+    // A scene load or a cross-fade during a fade-in takes the volume the music was rising to, so the
+    // scene's volume (and the one a duck returns to) is the music's own, not a point on the way up.
+    private void SettleFadeIn()
+    {
+        if (_fadeInTo is not { } to || _source == null) return;
+        StopSequence(_fade);
+        _fade = null;
+        _source.Volume = to;
+        _fadeInTo = null;
     }
 
     private IEnumerator<Wait?> CrossFadeSteps(AudioClip clip, float duration)
@@ -196,6 +237,7 @@ public class MusicBG : MonoBehaviour
     // A new fade replaces the one running, so two never fight over the volume.
     private void StartFade(IEnumerator<Wait?> steps)
     {
+        SettleFadeIn();
         StopSequence(_fade);
         _fade = StartSequence(steps);
     }
