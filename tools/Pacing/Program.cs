@@ -550,7 +550,10 @@ internal sealed class Simulation(Profile profile, double hours, double step, int
             (level, currency) = (2, GachaLevel.Currency.TICKET);
         else if ((currency == GachaLevel.Currency.NONE || continent != newest) && g1.Cost.RewardedVideo && _videosLeft > 0)
             (level, currency) = (1, GachaLevel.Currency.REWARDED_VIDEO);
-        else if (currency == GachaLevel.Currency.NONE && g1.Cost.Ticket > 0 && _data.Tickets >= g1.Cost.Ticket + 10)
+        // Tickets on the first saucer when coins fall short (keeping some for the better saucers), or to get
+        // past the video it asks for every few coin rescues when no video is left to watch.
+        else if ((currency == GachaLevel.Currency.NONE || forced && level != 1) && g1.Cost.Ticket > 0
+                 && _data.Tickets >= g1.Cost.Ticket + (forced ? 0 : 10))
             (level, currency) = (1, GachaLevel.Currency.TICKET);
         else ticket = false;
         if (currency == GachaLevel.Currency.NONE) return false;
