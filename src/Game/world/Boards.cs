@@ -3,11 +3,10 @@ using System.Numerics;
 using Menagerie.Engine;
 
 /// <summary>A board standing on a habitat: finds its slot and turns presses into taps.</summary>
-public abstract class BaseBoard : MonoBehaviour, IWorldPressHandler
+public abstract class BaseBoard : WorldTapTarget
 {
     protected BuildingReference buildingReference = BuildingReference.None;
     protected AreaBuilding? m_AreaBuilding;
-    public Vector2 clickPos = WorldPointer.NoPress;
     public const float acceptedDisplacement = 50.0f;
 
     public BuildingReference Reference => buildingReference;
@@ -25,31 +24,9 @@ public abstract class BaseBoard : MonoBehaviour, IWorldPressHandler
 
     protected override void Start() => FindSlot();
 
-    public void OnWorldPressDown(Vector2 screen)
-    {
-        if (WorldPointer.AnyScreenOpen) return;
-        clickPos = screen;
-    }
+    protected override float TapSlop => acceptedDisplacement;
 
-    public void OnWorldPressUp(Vector2 screen)
-    {
-        var start = clickPos;
-        if (start == WorldPointer.NoPress) return;
-        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= acceptedDisplacement)
-        {
-            clickPos = WorldPointer.NoPress;
-            return;
-        }
-        StartSequence(ClickNextFrame());
-    }
-
-    private IEnumerator<Wait?> ClickNextFrame()
-    {
-        yield return null;
-        clickPos = WorldPointer.NoPress;
-        if (WorldPointer.AnyScreenOpen) yield break;
-        OnClick();
-    }
+    protected override void OnTap() => OnClick();
 
     public virtual void OnClick() { }
 }
