@@ -105,6 +105,10 @@ public class ZooBoard : BaseBoard
     public Sprite? m_UpgradeIcon;
     public Sprite? m_MaintenanceIcon;
     public Transform? m_CleanessFill;
+    /// <summary>The disc behind the hint, tinted for the hint shown (optional).</summary>
+    public SpriteRenderer? m_HintBack;
+    public Color m_UpgradeHintColor = Color.Hex("#4CB86B");
+    public Color m_MaintenanceHintColor = Color.Hex("#E9844A");
     public bool m_IsInfoShowing;
     public Animator? m_CurrentAnimator;
     /// <summary>Board styles by animal rarity.</summary>
@@ -204,6 +208,7 @@ public class ZooBoard : BaseBoard
             m_CleanessFill.LocalScale = new Vector3(sc.X, Math.Clamp(clean, 0f, 1f), sc.Z);
         }
         m_IsInfoShowing = dirty || CanAffordUpgrade(s);
+        if (m_HintBack != null) m_HintBack.Color = dirty ? m_MaintenanceHintColor : m_UpgradeHintColor;
         foreach (var icon in m_Icons)
         {
             icon.Sprite = dirty ? m_MaintenanceIcon : m_UpgradeIcon;
