@@ -83,7 +83,10 @@ public static class Effects
         ps.Duration = 2f;
         ps.RateOverTime = rate;
         ps.Shape = ParticleShape.Box;
-        ps.BoxSize = new Vector3(radius * 2f, 0.2f, radius * 2f);
+        // The object is turned so its forward points up; the box's thin side is then its local z, and the
+        // sparkles start from a flat patch of 2r × 2r (a box thin along local y stood 2r tall instead, and
+        // the starfield's twinkles rose through the zoo).
+        ps.BoxSize = new Vector3(radius * 2f, radius * 2f, 0.2f);
         ps.Transform.LocalRotation = ps.Transform.LocalRotation * Quat.Euler(-90f, 0f, 0f);
         ps.StartLifetime = new ValueRange(0.8f, 1.6f);
         ps.StartSpeed = new ValueRange(0.4f, 0.9f);

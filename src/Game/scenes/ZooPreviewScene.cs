@@ -18,11 +18,11 @@ public static class ZooPreviewScene
     public const string Name = "ZooPreview";
     public const string ViewVariable = "MENAGERIE_ZOO_VIEW";
 
-    /// <summary>Where the camera looks first: the middle of area 0's habitats, a little towards the bridge to area 1.</summary>
-    public static readonly Vector3 DefaultFocus = new(4f, 0f, 3f);
+    /// <summary>Where the camera looks first: the first area's middle column, its front rows and the entrance below them.</summary>
+    public static readonly Vector3 DefaultFocus = new(1.5f, 0f, -4f);
 
-    /// <summary>The orthographic size the record asks for: a touch closer than the first start's, as a player settles on.</summary>
-    public const float DefaultZoom = 17f;
+    /// <summary>The orthographic size the record keeps (the zoo's own starting size).</summary>
+    public const float DefaultZoom = 20f;
 
     public static void Register(SceneStore store) => store.Register(Name, Build);
 
@@ -168,6 +168,7 @@ public static class ZooPreviewRecord
         data.Sessions = 12;
         data.InitialPlayTime = now.AddHours(-6);
         data.LastTimeOnline = now;
+        data.CameraZoom = ZooPreviewScene.DefaultZoom;
         // Kinds by their term key without the "Animals/" folder: "PolarBear", "Cow", …
         var animals = catalogue.Animals.ToDictionary(a => a.nameKey.Term[(a.nameKey.Term.LastIndexOf('/') + 1)..], StringComparer.Ordinal);
         var rnd = new Random(7);
