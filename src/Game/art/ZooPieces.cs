@@ -25,8 +25,12 @@ public static class ZooPieces
     /// <summary>True for the cells that carry paths: every cell that is not inside a habitat lot.</summary>
     public static bool IsPathCell(int x, int y) => x % 4 == 0 || y % 3 == 0;
 
-    /// <summary>A grass tile with the path piece for the path neighbours in <paramref name="mask"/> (1 up, 2 right, 4 down, 8 left; −1 plain grass).</summary>
-    public static Mesh TileMesh(int mask) => MeshCache.Get(mask < 0 ? "Tile Grass" : $"Tile Path {mask}", () =>
+    /// <summary>
+    /// A grass tile with the path piece for the path neighbours in <paramref name="mask"/> (1 up, 2 right, 4
+    /// down, 8 left; −1 plain grass). A straight path's tile may carry a few flowers on one grass margin:
+    /// <paramref name="flowers"/> 1 or 2 picks the side (0 none).
+    /// </summary>
+    public static Mesh TileMesh(int mask, int flowers = 0) => MeshCache.Get(mask < 0 ? "Tile Grass" : flowers == 0 ? $"Tile Path {mask}" : $"Tile Path {mask} Flowers {flowers}", () =>
     {
         var k = new Kit();
         k.Rounded(V(0, -0.25f, 0), V(Cell - 0.04f, 0.5f, Cell - 0.04f), Palette.Grass, 0.12f);
@@ -38,6 +42,23 @@ public static class ZooPieces
             if ((mask & 4) != 0) k.Box(V(0, y, -(Cell / 2 + w / 4) / 2 - 0.2f), V(w, 0.06f, Cell / 2 - w / 4 + 0.45f), Palette.Path);
             if ((mask & 2) != 0) k.Box(V((Cell / 2 + w / 4) / 2 + 0.2f, y, 0), V(Cell / 2 - w / 4 + 0.45f, 0.06f, w), Palette.Path);
             if ((mask & 8) != 0) k.Box(V(-(Cell / 2 + w / 4) / 2 - 0.2f, y, 0), V(Cell / 2 - w / 4 + 0.45f, 0.06f, w), Palette.Path);
+            // A clipped hedge in each grass corner between two paths, as in a park.
+            float c = (Cell / 2 + w / 2) / 2 + 0.02f;
+            foreach (var (bits, sx, sz) in new[] { (1 | 2, 1f, 1f), (2 | 4, 1f, -1f), (4 | 8, -1f, -1f), (8 | 1, -1f, 1f) })
+            {
+                if ((mask & bits) != bits) continue;
+                k.Ball(V(sx * c, 0.22f, sz * c), V(0.3f, 0.26f, 0.3f), Palette.Leaf, low: true);
+                k.Ball(V(sx * c + 0.08f, 0.36f, sz * c - 0.05f), V(0.16f, 0.12f, 0.16f), Palette.LeafLight, low: true);
+            }
+            if (flowers > 0 && (mask == 5 || mask == 10))
+            {
+                float side = flowers == 1 ? -c : c;
+                // Along the path: a row beside a vertical path runs in z, beside a horizontal one in x.
+                var at = mask == 5 ? V(side, 0.02f, 0.3f) : V(-0.4f, 0.02f, side);
+                var part = new Kit();
+                Flowers(part, Vector3.Zero, flowers + mask);
+                k.Add(part, mask == 5 ? Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(at) : Matrix4x4.CreateTranslation(at));
+            }
         }
         return k.Build("Tile");
     });
@@ -104,16 +125,22 @@ public static class ZooPieces
     public static Mesh FlowerMesh(int variant) => MeshCache.Get($"Flowers {variant}", () =>
     {
         var k = new Kit();
+        Flowers(k, Vector3.Zero, variant);
+        return k.Build("Flowers");
+    });
+
+    /// <summary>Three little flowers in a row along x around <paramref name="at"/>; the variant turns their colours.</summary>
+    private static void Flowers(Kit k, Vector3 at, int variant)
+    {
         var colors = new[] { Palette.Flower1, Palette.Flower2, Palette.Flower3 };
         for (int i = 0; i < 3; i++)
         {
-            var p = V((i - 1) * 0.22f, 0, (i % 2) * 0.15f);
+            var p = at + V((i - 1) * 0.22f, 0, (i % 2) * 0.15f);
             k.Tube(p, p + V(0, 0.22f, 0), 0.02f, 0.02f, Palette.Leaf);
             k.Ball(p + V(0, 0.25f, 0), 0.08f, colors[(i + variant) % 3], low: true);
             k.Ball(p + V(0, 0.27f, 0.02f), 0.035f, Palette.Flower2, low: true);
         }
-        return k.Build("Flowers");
-    });
+    }
 
     /// <summary>The rock and soil hanging under an area's floor, with a grassy lip.</summary>
     public static Mesh IslandMesh => MeshCache.Get("Island Underside", () =>

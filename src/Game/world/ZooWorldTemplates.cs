@@ -124,7 +124,7 @@ public static class ZooWorldTemplates
             // The generator places tiles in world space; the area's own offset (and wherever the area is
             // built) must carry them too, or the floor slides half a cell off the habitat lots.
             tile.Transform.LocalPosition = AreaBottomLeft + new Vector3(cell.x * Zoo.CELL_SIZE_XZ, 0f, cell.y * Zoo.CELL_SIZE_XZ);
-            if (ZooPieces.IsPathCell(cell.x, cell.y) && tile.GetComponent<MeshFilter>() is { } filter) filter.Mesh = ZooPieces.TileMesh(PathMask(cell));
+            if (ZooPieces.IsPathCell(cell.x, cell.y) && tile.GetComponent<MeshFilter>() is { } filter) filter.Mesh = ZooPieces.TileMesh(PathMask(cell), FlowersAt(cell));
             area.m_Tiles.Add(tile.GetComponent<ZooTile>()!);
         }
 
@@ -183,6 +183,16 @@ public static class ZooWorldTemplates
         var inner = name.AsSpan(5, name.Length - 6);
         int comma = inner.IndexOf(',');
         return new Vector2Int(int.Parse(inner[..comma]), int.Parse(inner[(comma + 1)..]));
+    }
+
+    /// <summary>Which grass margin of a path cell has flowers (0 none, 1 or 2 a side): a fixed scatter over about a third of the cells.</summary>
+    private static int FlowersAt(Vector2Int c)
+    {
+        uint h = (uint)(c.x * 73856093) ^ (uint)(c.y * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h % 6) switch { 0 => 1, 1 => 2, _ => 0 };
     }
 
     private static int PathMask(Vector2Int c)
