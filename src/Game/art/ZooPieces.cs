@@ -683,9 +683,12 @@ public static class ZooPieces
         float g = -GateSetBack;
         // The forecourt: a paved apron out of the area's front edge, grass on either side, a rocky underside
         // so it reads as part of the floating island.
-        k.Rounded(V(0, -0.3f, g + 0.6f), V(17f, 0.6f, GateSetBack * 2f + 0.6f), Palette.GrassDark, 0.15f);
-        k.Rounded(V(0, 0.0f, g + 0.4f), V(6.4f, 0.08f, GateSetBack * 2f + 0.4f), Palette.Path, 0.3f);
-        k.Rounded(V(0, -1.1f, g + 0.4f), V(16f, 1.2f, GateSetBack * 2f), Palette.Soil, 0.3f);
+        // It ends at the area's edge (local z −0.5) and lies a hair lower than the floor tiles, so the two
+        // never share a surface.
+        float front = -2f * GateSetBack - 0.2f, back = -0.5f;
+        k.Rounded(V(0, -0.32f, (front + back) / 2f), V(17f, 0.6f, back - front), Palette.GrassDark, 0.15f);
+        k.Rounded(V(0, 0.0f, (front + back) / 2f + 0.05f), V(6.4f, 0.06f, back - front + 0.1f), Palette.Path, 0.3f);
+        k.Rounded(V(0, -1.1f, (front + back) / 2f), V(16f, 1.2f, back - front - 0.4f), Palette.Soil, 0.3f);
         k.Spike(V(0, -1.6f, g), V(0.6f, -9f, g - 0.4f), 4.2f, Palette.SoilDark);
         k.Spike(V(-5.5f, -1.6f, g + 0.6f), V(-6f, -6f, g), 2.2f, Palette.Stone);
         k.Spike(V(5.8f, -1.6f, g + 0.2f), V(6.2f, -5f, g - 0.3f), 2f, Palette.Soil);
@@ -703,8 +706,9 @@ public static class ZooPieces
             float t = i / 10f, x = -3.6f + 7.2f * t, y = 3.7f + MathF.Sin(t * MathF.PI) * 1.1f;
             k.Ball(V(x, y, g), 0.38f, i % 2 == 0 ? Palette.Flower3 : Palette.Common, low: true);
         }
-        k.Rounded(V(0, 4.6f, g - 0.1f), V(4.4f, 1.3f, 0.35f), Palette.White, 0.3f);
-        k.Rounded(V(0, 4.6f, g - 0.2f), V(4.0f, 1.0f, 0.25f), Palette.SpaceMid, 0.3f);
+        // The sign hangs in front of the arch, clear of its beads.
+        k.Rounded(V(0, 4.6f, g - 0.3f), V(4.4f, 1.3f, 0.35f), Palette.White, 0.3f);
+        k.Rounded(V(0, 4.6f, g - 0.4f), V(4.0f, 1.0f, 0.25f), Palette.SpaceMid, 0.3f);
         // A ticket booth beside the gate, and two planters.
         k.Rounded(V(-5.8f, 1.1f, g + 0.4f), V(1.6f, 2.2f, 1.6f), Palette.Flower1, 0.2f);
         k.Rounded(V(-5.8f, 2.4f, g + 0.4f), V(2.0f, 0.4f, 2.0f), Palette.White, 0.3f);
@@ -723,7 +727,7 @@ public static class ZooPieces
     {
         MeshCache.Show(root.Transform, "Arch", EntranceMesh);
         var label = new GameObject("Sign", root.Transform);
-        label.Transform.LocalPosition = V(0, 4.6f, -GateSetBack - 0.4f);
+        label.Transform.LocalPosition = V(0, 4.6f, -GateSetBack - 0.56f);
         var t = label.AddComponent<TextMesh>();
         t.Text = "ZOO";
         t.CharacterSize = 0.8f;
