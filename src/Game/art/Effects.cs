@@ -41,6 +41,40 @@ public static class Effects
         ps.SimulationSpace = ParticleSpace.World;
     }
 
+    private static Texture2D? s_Dot;
+
+    /// <summary>A small round dot with a soft edge.</summary>
+    public static Texture2D DotTexture => s_Dot ??= Texture2D.Paint(16, 16, p =>
+    {
+        float d = (p - new Vector2(0.5f)).Length() * 2f;
+        return new Color(1, 1, 1, Mathf.Clamp01((1f - d) * 3f));
+    }, "Dot");
+
+    /// <summary>
+    /// Flies buzzing low over a dirty lot: small dark specks drifting up and about, looping. Off until the
+    /// rate is raised (the habitat's effects set it from the dirt). Give it an object of its own.
+    /// </summary>
+    public static void SetupFlies(ParticleSystem ps, float radius)
+    {
+        ps.Loop = true;
+        ps.PlayOnAwake = true;
+        ps.Duration = 2f;
+        ps.RateOverTime = 0f;
+        ps.Shape = ParticleShape.Box;
+        ps.BoxSize = new Vector3(radius * 2f, 0.6f, radius * 1.4f);
+        ps.StartLifetime = new ValueRange(1.2f, 2.4f);
+        ps.StartSpeed = new ValueRange(0.2f, 0.6f);
+        ps.StartSize = new ValueRange(0.09f, 0.15f);
+        ps.StartColor = Palette.Ink;
+        ps.StartColorAlt = Palette.SoilDark;
+        ps.Texture = DotTexture;
+        ps.Additive = false;
+        ps.Drag = 0.5f;
+        ps.ColorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.15f, Color.White), (0.85f, Color.White), (1f, Color.White.WithAlpha(0f)));
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.MaxParticles = 40;
+    }
+
     /// <summary>Gentle rising sparkles in a colour, looping. The effect turns its object to emit upwards, so give it an object of its own.</summary>
     public static void SetupSparkle(ParticleSystem ps, Color color, float rate = 6f, float radius = 0.6f)
     {
@@ -49,7 +83,10 @@ public static class Effects
         ps.Duration = 2f;
         ps.RateOverTime = rate;
         ps.Shape = ParticleShape.Box;
-        ps.BoxSize = new Vector3(radius * 2f, 0.2f, radius * 2f);
+        // The object is turned so its forward points up; the box's thin side is then its local z, and the
+        // sparkles start from a flat patch of 2r × 2r (a box thin along local y stood 2r tall instead, and
+        // the starfield's twinkles rose through the zoo).
+        ps.BoxSize = new Vector3(radius * 2f, radius * 2f, 0.2f);
         ps.Transform.LocalRotation = ps.Transform.LocalRotation * Quat.Euler(-90f, 0f, 0f);
         ps.StartLifetime = new ValueRange(0.8f, 1.6f);
         ps.StartSpeed = new ValueRange(0.4f, 0.9f);

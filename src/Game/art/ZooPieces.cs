@@ -25,8 +25,12 @@ public static class ZooPieces
     /// <summary>True for the cells that carry paths: every cell that is not inside a habitat lot.</summary>
     public static bool IsPathCell(int x, int y) => x % 4 == 0 || y % 3 == 0;
 
-    /// <summary>A grass tile with the path piece for the path neighbours in <paramref name="mask"/> (1 up, 2 right, 4 down, 8 left; −1 plain grass).</summary>
-    public static Mesh TileMesh(int mask) => MeshCache.Get(mask < 0 ? "Tile Grass" : $"Tile Path {mask}", () =>
+    /// <summary>
+    /// A grass tile with the path piece for the path neighbours in <paramref name="mask"/> (1 up, 2 right, 4
+    /// down, 8 left; −1 plain grass). A straight path's tile may carry a few flowers on one grass margin:
+    /// <paramref name="flowers"/> 1 or 2 picks the side (0 none).
+    /// </summary>
+    public static Mesh TileMesh(int mask, int flowers = 0) => MeshCache.Get(mask < 0 ? "Tile Grass" : flowers == 0 ? $"Tile Path {mask}" : $"Tile Path {mask} Flowers {flowers}", () =>
     {
         var k = new Kit();
         k.Rounded(V(0, -0.25f, 0), V(Cell - 0.04f, 0.5f, Cell - 0.04f), Palette.Grass, 0.12f);
@@ -38,6 +42,23 @@ public static class ZooPieces
             if ((mask & 4) != 0) k.Box(V(0, y, -(Cell / 2 + w / 4) / 2 - 0.2f), V(w, 0.06f, Cell / 2 - w / 4 + 0.45f), Palette.Path);
             if ((mask & 2) != 0) k.Box(V((Cell / 2 + w / 4) / 2 + 0.2f, y, 0), V(Cell / 2 - w / 4 + 0.45f, 0.06f, w), Palette.Path);
             if ((mask & 8) != 0) k.Box(V(-(Cell / 2 + w / 4) / 2 - 0.2f, y, 0), V(Cell / 2 - w / 4 + 0.45f, 0.06f, w), Palette.Path);
+            // A clipped hedge in each grass corner between two paths, as in a park.
+            float c = (Cell / 2 + w / 2) / 2 + 0.02f;
+            foreach (var (bits, sx, sz) in new[] { (1 | 2, 1f, 1f), (2 | 4, 1f, -1f), (4 | 8, -1f, -1f), (8 | 1, -1f, 1f) })
+            {
+                if ((mask & bits) != bits) continue;
+                k.Ball(V(sx * c, 0.22f, sz * c), V(0.3f, 0.26f, 0.3f), Palette.Leaf, low: true);
+                k.Ball(V(sx * c + 0.08f, 0.36f, sz * c - 0.05f), V(0.16f, 0.12f, 0.16f), Palette.LeafLight, low: true);
+            }
+            if (flowers > 0 && (mask == 5 || mask == 10))
+            {
+                float side = flowers == 1 ? -c : c;
+                // Along the path: a row beside a vertical path runs in z, beside a horizontal one in x.
+                var at = mask == 5 ? V(side, 0.02f, 0.3f) : V(-0.4f, 0.02f, side);
+                var part = new Kit();
+                Flowers(part, Vector3.Zero, flowers + mask);
+                k.Add(part, mask == 5 ? Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(at) : Matrix4x4.CreateTranslation(at));
+            }
         }
         return k.Build("Tile");
     });
@@ -104,16 +125,22 @@ public static class ZooPieces
     public static Mesh FlowerMesh(int variant) => MeshCache.Get($"Flowers {variant}", () =>
     {
         var k = new Kit();
+        Flowers(k, Vector3.Zero, variant);
+        return k.Build("Flowers");
+    });
+
+    /// <summary>Three little flowers in a row along x around <paramref name="at"/>; the variant turns their colours.</summary>
+    private static void Flowers(Kit k, Vector3 at, int variant)
+    {
         var colors = new[] { Palette.Flower1, Palette.Flower2, Palette.Flower3 };
         for (int i = 0; i < 3; i++)
         {
-            var p = V((i - 1) * 0.22f, 0, (i % 2) * 0.15f);
+            var p = at + V((i - 1) * 0.22f, 0, (i % 2) * 0.15f);
             k.Tube(p, p + V(0, 0.22f, 0), 0.02f, 0.02f, Palette.Leaf);
             k.Ball(p + V(0, 0.25f, 0), 0.08f, colors[(i + variant) % 3], low: true);
             k.Ball(p + V(0, 0.27f, 0.02f), 0.035f, Palette.Flower2, low: true);
         }
-        return k.Build("Flowers");
-    });
+    }
 
     /// <summary>The rock and soil hanging under an area's floor, with a grassy lip.</summary>
     public static Mesh IslandMesh => MeshCache.Get("Island Underside", () =>
@@ -411,6 +438,127 @@ public static class ZooPieces
         return list.ToArray();
     }
 
+    // ------------------------------------------------------------------ dirt
+
+    /// <summary>Where a lot's dirt piles lie (local to the lot's centre), clear of the animal spots and the coin board.</summary>
+    public static readonly Vector3[] DirtSpots =
+    [
+        V(-1.2f, 0.12f, -1.9f), V(3.3f, 0.12f, 0.9f), V(-0.3f, 0.12f, 2.1f), V(3.1f, 0.12f, -1.6f), V(-3.4f, 0.12f, -0.9f),
+    ];
+
+    /// <summary>A pile of mess on a lot's floor: mud splats with lumps, or a little litter.</summary>
+    public static Mesh DirtMesh(int variant) => MeshCache.Get($"Dirt {variant % 3}", () =>
+    {
+        var k = new Kit();
+        switch (variant % 3)
+        {
+            case 0:
+                k.Ball(V(0, 0, 0), V(0.55f, 0.05f, 0.4f), Palette.SoilDark, V(0, 20, 0));
+                k.Ball(V(0.05f, 0.1f, 0), V(0.22f, 0.14f, 0.2f), Palette.WoodDark, low: true);
+                k.Ball(V(0.05f, 0.22f, 0.02f), V(0.13f, 0.1f, 0.12f), Palette.WoodDark, low: true);
+                k.Ball(V(-0.35f, 0.02f, 0.2f), V(0.16f, 0.04f, 0.12f), Palette.SoilDark);
+                break;
+            case 1:
+                k.Ball(V(0, 0, 0), V(0.45f, 0.04f, 0.35f), Palette.SoilDark, V(0, -30, 0));
+                k.Ball(V(-0.15f, 0.1f, 0.05f), 0.13f, Palette.White, low: true);
+                k.Limb(V(0.15f, 0.05f, -0.1f), V(0.42f, 0.05f, 0.05f), 0.06f, Palette.Flower2);
+                k.Limb(V(0.15f, 0.05f, -0.1f), V(0.3f, 0.05f, -0.32f), 0.05f, Palette.Flower2);
+                break;
+            default:
+                k.Ball(V(0, 0, 0), V(0.65f, 0.05f, 0.45f), Palette.SoilDark, V(0, 60, 0));
+                k.Ball(V(0.25f, 0.03f, -0.1f), V(0.3f, 0.05f, 0.25f), Palette.WoodDark);
+                k.Ball(V(-0.2f, 0.08f, 0.1f), V(0.15f, 0.1f, 0.14f), Palette.WoodDark, low: true);
+                break;
+        }
+        return k.Build($"Dirt {variant % 3}", faceted: true);
+    });
+
+    /// <summary>The dirt of a lot (built centred on the lot): one child pile per spot, "Pile0" … "Pile4".</summary>
+    public static void BuildDirt(GameObject root)
+    {
+        for (int i = 0; i < DirtSpots.Length; i++)
+        {
+            var pile = MeshCache.Show(root.Transform, "Pile" + i, DirtMesh(i));
+            pile.Transform.LocalPosition = DirtSpots[i];
+            pile.Transform.LocalRotation = Quat.Euler(0, i * 67f, 0);
+        }
+    }
+
+    // ------------------------------------------------------------------ board hints
+
+    private static readonly object s_HintLock = new();
+    private static Sprite? s_HintDisc, s_Broom;
+
+    /// <summary>A round disc with a soft edge and a white rim, one unit across, to tint behind a board's hint.</summary>
+    public static Sprite HintDisc
+    {
+        get
+        {
+            lock (s_HintLock)
+                return s_HintDisc ??= Sprite.Create(Texture2D.Paint(64, 64, p =>
+                {
+                    float d = (p - new Vector2(0.5f)).Length() * 2f;
+                    float cover = Mathf.Clamp01((1f - d) * 24f);
+                    // The face a little darker than the rim, so a tinted disc keeps a light ring.
+                    var c = d < 0.8f ? new Color(0.82f, 0.82f, 0.82f) : Color.White;
+                    return c.WithAlpha(cover);
+                }, "Hint Disc"), 64f, name: "Hint Disc");
+        }
+    }
+
+    /// <summary>A white broom on clear ground, for "this habitat wants cleaning"; one unit per pixel, as the interface's icons.</summary>
+    public static Sprite BroomIcon
+    {
+        get
+        {
+            lock (s_HintLock)
+                return s_Broom ??= Sprite.Create(Texture2D.Paint(64, 64, p =>
+                {
+                    // Handle from the upper right down to the head; the head a fan of bristles opening towards
+                    // the lower left, with two grooves between the tufts.
+                    float handle = Segment(p, new Vector2(0.82f, 0.88f), new Vector2(0.47f, 0.47f)) - 0.05f;
+                    var q = p - new Vector2(0.44f, 0.44f);
+                    var dir = new Vector2(-0.7071f, -0.7071f);
+                    float along = Vector2.Dot(q, dir), across = Vector2.Dot(q, new Vector2(-dir.Y, dir.X));
+                    float halfWidth = 0.1f + along * 0.6f;
+                    float head = MathF.Max(MathF.Max(-along, along - 0.32f), MathF.Abs(across) - halfWidth);
+                    if (along > 0.1f && MathF.Abs(MathF.Abs(across) - halfWidth * 0.4f) < 0.018f) head = MathF.Max(head, 0.01f);
+                    float binding = Segment(p, new Vector2(0.36f, 0.52f), new Vector2(0.52f, 0.36f)) - 0.045f;
+                    float dist = MathF.Min(MathF.Min(handle, head), binding);
+                    return Color.White.WithAlpha(Mathf.Clamp01(-dist * 64f + 0.5f));
+                }, "Broom"), 1f, name: "Broom");
+        }
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return (p - (a + ab * t)).Length();
+    }
+
+    // ------------------------------------------------------------------ vacancy sign
+
+    /// <summary>
+    /// The sign of an empty, open lot (built centred on the lot): a small rescue saucer turning and bobbing
+    /// over the middle of the lot with its tractor beam reaching down to the ground.
+    /// </summary>
+    public static void BuildVacancySign(GameObject root)
+    {
+        var beam = new GameObject("Beam", root.Transform);
+        beam.Transform.LocalPosition = V(0, 1.25f, 0);
+        beam.Transform.LocalScale = V(0.7f, 0.62f, 1f);
+        var sprite = beam.AddComponent<SpriteRenderer>();
+        sprite.Sprite = RescuePieces.Beam(1);
+        sprite.Billboard = true;
+        var hover = new GameObject("Hover", root.Transform);
+        hover.Transform.LocalPosition = V(0, 2.55f, 0);
+        hover.AddComponent<Bob>().Amplitude = 0.14f;
+        var saucer = MeshCache.Show(hover.Transform, "Saucer", RescuePieces.SaucerMesh(1));
+        saucer.Transform.LocalScale = V(0.5f, 0.5f, 0.5f);
+        saucer.AddComponent<Spin>().DegreesPerSecond = V(0, 40, 0);
+    }
+
     // ------------------------------------------------------------------ hologram
 
     public static Mesh HologramMesh => MeshCache.Get("Merge Hologram", () =>
@@ -522,38 +670,64 @@ public static class ZooPieces
 
     // ------------------------------------------------------------------ entrance
 
+    /// <summary>
+    /// How far in front of its origin (the area's front edge) the entrance arch stands, on its forecourt: far
+    /// enough that the arch and its sign, seen from the zoo camera, stay clear of the habitats of the
+    /// area's front row and their coin boards.
+    /// </summary>
+    public const float GateSetBack = 3.4f;
+
     public static Mesh EntranceMesh => MeshCache.Get("Entrance", () =>
     {
         var k = new Kit();
+        float g = -GateSetBack;
+        // The forecourt: a paved apron out of the area's front edge, grass on either side, a rocky underside
+        // so it reads as part of the floating island.
+        // It ends at the area's edge (local z −0.5) and lies a hair lower than the floor tiles, so the two
+        // never share a surface.
+        float front = -2f * GateSetBack - 0.2f, back = -0.5f;
+        k.Rounded(V(0, -0.32f, (front + back) / 2f), V(17f, 0.6f, back - front), Palette.GrassDark, 0.15f);
+        k.Rounded(V(0, 0.0f, (front + back) / 2f + 0.05f), V(6.4f, 0.06f, back - front + 0.1f), Palette.Path, 0.3f);
+        k.Rounded(V(0, -1.1f, (front + back) / 2f), V(16f, 1.2f, back - front - 0.4f), Palette.Soil, 0.3f);
+        k.Spike(V(0, -1.6f, g), V(0.6f, -9f, g - 0.4f), 4.2f, Palette.SoilDark);
+        k.Spike(V(-5.5f, -1.6f, g + 0.6f), V(-6f, -6f, g), 2.2f, Palette.Stone);
+        k.Spike(V(5.8f, -1.6f, g + 0.2f), V(6.2f, -5f, g - 0.3f), 2f, Palette.Soil);
         foreach (float x in new[] { -3.6f, 3.6f })
         {
-            k.Rounded(V(x, 1.6f, 0), V(1.1f, 3.2f, 1.1f), Palette.Stone, 0.2f);
-            k.Rounded(V(x, 3.35f, 0), V(1.4f, 0.4f, 1.4f), Palette.Rare, 0.3f);
-            k.Ball(V(x, 3.9f, 0), 0.45f, Palette.Gold);
-            k.Tube(V(x, 4.2f, 0), V(x, 5.4f, 0), 0.06f, 0.06f, Palette.Metal);
-            k.Box(V(x + 0.45f, 5.1f, 0), V(0.8f, 0.5f, 0.05f), x < 0 ? Palette.Flower1 : Palette.Common);
+            k.Rounded(V(x, 1.6f, g), V(1.1f, 3.2f, 1.1f), Palette.Stone, 0.2f);
+            k.Rounded(V(x, 3.35f, g), V(1.4f, 0.4f, 1.4f), Palette.Rare, 0.3f);
+            k.Ball(V(x, 3.9f, g), 0.45f, Palette.Gold);
+            k.Tube(V(x, 4.2f, g), V(x, 5.4f, g), 0.06f, 0.06f, Palette.Metal);
+            k.Box(V(x + 0.45f, 5.1f, g), V(0.8f, 0.5f, 0.05f), x < 0 ? Palette.Flower1 : Palette.Common);
         }
         // An arch of beams and a rounded sign.
         for (int i = 0; i <= 10; i++)
         {
             float t = i / 10f, x = -3.6f + 7.2f * t, y = 3.7f + MathF.Sin(t * MathF.PI) * 1.1f;
-            k.Ball(V(x, y, 0), 0.38f, i % 2 == 0 ? Palette.Flower3 : Palette.Common, low: true);
+            k.Ball(V(x, y, g), 0.38f, i % 2 == 0 ? Palette.Flower3 : Palette.Common, low: true);
         }
-        k.Rounded(V(0, 4.6f, -0.1f), V(4.4f, 1.3f, 0.35f), Palette.White, 0.3f);
-        k.Rounded(V(0, 4.6f, -0.2f), V(4.0f, 1.0f, 0.25f), Palette.SpaceMid, 0.3f);
-        // A ticket booth.
-        k.Rounded(V(-5.6f, 1.1f, 0.6f), V(1.6f, 2.2f, 1.6f), Palette.Flower1, 0.2f);
-        k.Rounded(V(-5.6f, 2.4f, 0.6f), V(2.0f, 0.4f, 2.0f), Palette.White, 0.3f);
-        k.Box(V(-5.6f, 1.4f, -0.22f), V(1.0f, 0.6f, 0.05f), Palette.Glass);
+        // The sign hangs in front of the arch, clear of its beads.
+        k.Rounded(V(0, 4.6f, g - 0.3f), V(4.4f, 1.3f, 0.35f), Palette.White, 0.3f);
+        k.Rounded(V(0, 4.6f, g - 0.4f), V(4.0f, 1.0f, 0.25f), Palette.SpaceMid, 0.3f);
+        // A ticket booth beside the gate, and two planters.
+        k.Rounded(V(-5.8f, 1.1f, g + 0.4f), V(1.6f, 2.2f, 1.6f), Palette.Flower1, 0.2f);
+        k.Rounded(V(-5.8f, 2.4f, g + 0.4f), V(2.0f, 0.4f, 2.0f), Palette.White, 0.3f);
+        k.Box(V(-5.8f, 1.4f, g - 0.42f), V(1.0f, 0.6f, 0.05f), Palette.Glass);
+        foreach (float x in new[] { 5.6f, 7.2f })
+        {
+            k.Rounded(V(x, 0.3f, g + 0.8f), V(1.1f, 0.6f, 1.1f), Palette.WoodDark, 0.3f);
+            k.Ball(V(x, 0.85f, g + 0.8f), 0.55f, Palette.Leaf, low: true);
+            k.Ball(V(x + 0.2f, 1.1f, g + 0.7f), 0.14f, Palette.Flower2, low: true);
+        }
         return k.Build("Entrance");
     });
 
-    /// <summary>The entrance arch with its "ZOO" sign and a child "FocusPoint" in front of it.</summary>
+    /// <summary>The entrance arch on its forecourt with its "ZOO" sign, and a child "FocusPoint" behind it, inside the zoo.</summary>
     public static void BuildEntrance(GameObject root)
     {
         MeshCache.Show(root.Transform, "Arch", EntranceMesh);
         var label = new GameObject("Sign", root.Transform);
-        label.Transform.LocalPosition = V(0, 4.6f, -0.4f);
+        label.Transform.LocalPosition = V(0, 4.6f, -GateSetBack - 0.56f);
         var t = label.AddComponent<TextMesh>();
         t.Text = "ZOO";
         t.CharacterSize = 0.8f;
@@ -639,6 +813,8 @@ public static class ZooPieces
 
     // ------------------------------------------------------------------ space
 
+    private static Mesh NebulaDisc => MeshCache.Get("Nebula Disc", () => MeshBuilder.Cylinder(1f, 1f, 48));
+
     /// <summary>A wide disc of deep space with stars and soft nebulae, lying far below the islands.</summary>
     public static Mesh StarfieldMesh => MeshCache.Get("Starfield", () =>
     {
@@ -647,9 +823,17 @@ public static class ZooPieces
         k.Disc(V(0, -1f, 0), 700f, 0.5f, Palette.SpaceDeep);
         for (int i = 0; i < 14; i++)
         {
-            var p = V(rnd.Range(-400f, 400f), -0.6f + i * 0.01f, rnd.Range(-400f, 400f));
-            float r = rnd.Range(40f, 110f);
-            k.Ball(p, V(r, 0.05f, r * rnd.Range(0.5f, 1f)), Color.Lerp(Palette.SpaceMid, Palette.SpaceGlow, rnd.Value * 0.6f), V(0, rnd.Range(0f, 180f), 0), low: true);
+            var p = V(rnd.Range(-400f, 400f), -0.6f + i * 0.04f, rnd.Range(-400f, 400f));
+            float r = rnd.Range(40f, 110f), squash = rnd.Range(0.5f, 1f), yaw = rnd.Range(0f, 180f);
+            var glow = Color.Lerp(Palette.SpaceMid, Palette.SpaceGlow, rnd.Value * 0.6f);
+            // Flat, finely round layers stacked from nearly the sky's colour in to the nebula's, so the cloud
+            // fades out instead of ending on a long straight polygon edge.
+            for (int layer = 0; layer < 4; layer++)
+            {
+                float f = 1f - layer * 0.22f;
+                var place = Matrix4x4.CreateScale(r * f, 0.01f, r * f * squash) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p + V(0, layer * 0.012f, 0));
+                k.Add(NebulaDisc, place, Color.Lerp(Palette.SpaceDeep, glow, (layer + 1) / 4f));
+            }
         }
         for (int i = 0; i < 900; i++)
         {

@@ -12,6 +12,7 @@ public static partial class GameScenes
         if (store.BuildList.Count == before) store.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         GalleryScene.Register(store);
         RescuePreviewScene.Register(store);
+        ZooPreviewScene.Register(store);
     }
 
     /// <summary>Implemented by the scene builders of the game as they arrive.</summary>

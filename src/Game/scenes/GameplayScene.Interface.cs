@@ -19,6 +19,7 @@ public static partial class GameplayScene
         drag.RectTransform.Stretch();
         var control = drag.GameObject.AddComponent<CameraControl>();
         control.zooCamera = camera;
+        control.cameraZoom = CameraHeight;
         control.sensitivity = 0.022f;
         control.m_InertiaEnergyLoss = 0.06f;
         drag.GameObject.AddComponent<DragFollowsFinger>().m_Control = control;

@@ -12,6 +12,13 @@ public static partial class GameplayScene
 {
     public const string Name = "Gameplay";
 
+    /// <summary>
+    /// The zoo camera's height. High enough that at the widest zoom the bottom of the view (props and
+    /// habitats at the front of an area) still lies in front of the camera's near plane; lower, the
+    /// orthographic view cuts off whatever stands below the camera.
+    /// </summary>
+    public const int CameraHeight = 40;
+
     public static void Build(Scene scene)
     {
         ShellResources.Register();
@@ -21,7 +28,9 @@ public static partial class GameplayScene
         RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.56f);
         var camera = BuildCamera();
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(55f, 150f, 0f);
+        // From above and over the viewer's right shoulder, so the faces the camera sees (signs, fences,
+        // the animals' fronts) are in the light rather than in their own shadow.
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().Intensity = 0.85f;
 
         ShellResources.BuildInterfaceSounds();
@@ -43,7 +52,7 @@ public static partial class GameplayScene
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 300f;
         cam.BackgroundColor = Color.Hex("#1B1F45");
-        go.Transform.Position = new Vector3(12f, 10f, -24f);
+        go.Transform.Position = new Vector3(12f, CameraHeight, -24f);
         go.Transform.Rotation = Quat.Euler(50f, 0f, 0f);
         var zoom = go.AddComponent<CameraZoom>();
         zoom.m_MinZoom = 8f;

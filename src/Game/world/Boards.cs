@@ -3,11 +3,10 @@ using System.Numerics;
 using Menagerie.Engine;
 
 /// <summary>A board standing on a habitat: finds its slot and turns presses into taps.</summary>
-public abstract class BaseBoard : MonoBehaviour, IWorldPressHandler
+public abstract class BaseBoard : WorldTapTarget
 {
     protected BuildingReference buildingReference = BuildingReference.None;
     protected AreaBuilding? m_AreaBuilding;
-    public Vector2 clickPos = WorldPointer.NoPress;
     public const float acceptedDisplacement = 50.0f;
 
     public BuildingReference Reference => buildingReference;
@@ -25,31 +24,9 @@ public abstract class BaseBoard : MonoBehaviour, IWorldPressHandler
 
     protected override void Start() => FindSlot();
 
-    public void OnWorldPressDown(Vector2 screen)
-    {
-        if (WorldPointer.AnyScreenOpen) return;
-        clickPos = screen;
-    }
+    protected override float TapSlop => acceptedDisplacement;
 
-    public void OnWorldPressUp(Vector2 screen)
-    {
-        var start = clickPos;
-        if (start == WorldPointer.NoPress) return;
-        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= acceptedDisplacement)
-        {
-            clickPos = WorldPointer.NoPress;
-            return;
-        }
-        StartSequence(ClickNextFrame());
-    }
-
-    private IEnumerator<Wait?> ClickNextFrame()
-    {
-        yield return null;
-        clickPos = WorldPointer.NoPress;
-        if (WorldPointer.AnyScreenOpen) yield break;
-        OnClick();
-    }
+    protected override void OnTap() => OnClick();
 
     public virtual void OnClick() { }
 }
@@ -128,6 +105,10 @@ public class ZooBoard : BaseBoard
     public Sprite? m_UpgradeIcon;
     public Sprite? m_MaintenanceIcon;
     public Transform? m_CleanessFill;
+    /// <summary>The disc behind the hint, tinted for the hint shown (optional).</summary>
+    public SpriteRenderer? m_HintBack;
+    public Color m_UpgradeHintColor = Color.Hex("#4CB86B");
+    public Color m_MaintenanceHintColor = Color.Hex("#E9844A");
     public bool m_IsInfoShowing;
     public Animator? m_CurrentAnimator;
     /// <summary>Board styles by animal rarity.</summary>
@@ -227,6 +208,7 @@ public class ZooBoard : BaseBoard
             m_CleanessFill.LocalScale = new Vector3(sc.X, Math.Clamp(clean, 0f, 1f), sc.Z);
         }
         m_IsInfoShowing = dirty || CanAffordUpgrade(s);
+        if (m_HintBack != null) m_HintBack.Color = dirty ? m_MaintenanceHintColor : m_UpgradeHintColor;
         foreach (var icon in m_Icons)
         {
             icon.Sprite = dirty ? m_MaintenanceIcon : m_UpgradeIcon;

@@ -101,21 +101,29 @@ public class PopupUnlockHabitat : MonoBehaviour
     }
 }
 
-/// <summary>Offered by the rescue screen when no slot can take the animal but the next area can be bought.</summary>
-public class PopupAreaFull : MonoBehaviour
+/// <summary>
+/// What the rescue screen offers when no slot can take the rescued animal: its picture and the price of
+/// the room that would take it. Buying pays and opens the room when the wallet holds the price, else asks
+/// for the missing money with this purchase to run again; either way the buy callback follows.
+/// </summary>
+public abstract class PopupRoomOffer : MonoBehaviour
 {
     public Action? OnBuy;
     public Action? OnCancel;
     public Image? m_AnimalImage;
     public Text? m_UpgradeValueLabel;
     public Image? m_UpgradeCurrencyIcon;
-    public ZooArea? m_ZooArea;
 
-    public void Show(Animal animal, ZooArea area, Action? onBuy, Action? onCancel)
+    /// <summary>The price of the offered room; null while nothing is offered.</summary>
+    protected abstract CurrencyCost? Price { get; }
+
+    /// <summary>Opens the room once it is paid.</summary>
+    protected abstract void OpenRoom();
+
+    protected void ShowOffer(Animal animal, CurrencyCost price, Action? onBuy, Action? onCancel)
     {
-        m_ZooArea = area;
         if (m_AnimalImage != null && animal.animalImage.Count > 0) m_AnimalImage.Sprite = Resources.Load<Sprite>(animal.animalImage[0]);
-        Shop.ShowPrice(area.UnlockCost, m_UpgradeValueLabel, m_UpgradeCurrencyIcon);
+        Shop.ShowPrice(price, m_UpgradeValueLabel, m_UpgradeCurrencyIcon);
         OnBuy = onBuy;
         OnCancel = onCancel;
         GameObject.SetActive(true);
@@ -123,13 +131,12 @@ public class PopupAreaFull : MonoBehaviour
 
     public void Buy()
     {
-        if (m_ZooArea is { } area)
+        if (Price is { } cost)
         {
-            var cost = area.UnlockCost;
             if (PriceDisplay.CanPay(Shop.Data, cost))
             {
                 PriceDisplay.Pay(Shop.Data, cost);
-                GamePlayer.Instance.ExpandArea();
+                OpenRoom();
                 GameObject.SetActive(false);
             }
             else Shop.OutOfMoney(cost, Buy);
@@ -140,43 +147,36 @@ public class PopupAreaFull : MonoBehaviour
     public void No() => OnCancel?.Invoke();
 }
 
-/// <summary>Offered by the rescue screen when no slot can take the animal but a locked slot can be bought.</summary>
-public class PopupHabitatFull : MonoBehaviour
+/// <summary>Offered by the rescue screen when no slot can take the animal but the next area can be bought.</summary>
+public class PopupAreaFull : PopupRoomOffer
 {
-    public Action? OnBuy;
-    public Action? OnCancel;
-    public Image? m_AnimalImage;
-    public Text? m_UpgradeValueLabel;
-    public Image? m_UpgradeCurrencyIcon;
+    public ZooArea? m_ZooArea;
+
+    public void Show(Animal animal, ZooArea area, Action? onBuy, Action? onCancel)
+    {
+        m_ZooArea = area;
+        ShowOffer(animal, area.UnlockCost, onBuy, onCancel);
+    }
+
+    protected override CurrencyCost? Price => m_ZooArea?.UnlockCost;
+
+    protected override void OpenRoom() => GamePlayer.Instance.ExpandArea();
+}
+
+/// <summary>Offered by the rescue screen when no slot can take the animal but a locked slot can be bought.</summary>
+public class PopupHabitatFull : PopupRoomOffer
+{
     public AreaBuilding? m_AreaBuilding;
 
     public void Show(Animal animal, AreaBuilding slot, Action? onBuy, Action? onCancel)
     {
         m_AreaBuilding = slot;
-        if (m_AnimalImage != null && animal.animalImage.Count > 0) m_AnimalImage.Sprite = Resources.Load<Sprite>(animal.animalImage[0]);
-        Shop.ShowPrice(slot.UnlockCost, m_UpgradeValueLabel, m_UpgradeCurrencyIcon);
-        OnBuy = onBuy;
-        OnCancel = onCancel;
-        GameObject.SetActive(true);
+        ShowOffer(animal, slot.UnlockCost, onBuy, onCancel);
     }
 
-    public void Buy()
-    {
-        if (m_AreaBuilding is { } slot)
-        {
-            var cost = slot.UnlockCost;
-            if (PriceDisplay.CanPay(Shop.Data, cost))
-            {
-                PriceDisplay.Pay(Shop.Data, cost);
-                slot.Unlock();
-                GameObject.SetActive(false);
-            }
-            else Shop.OutOfMoney(cost, Buy);
-        }
-        OnBuy?.Invoke();
-    }
+    protected override CurrencyCost? Price => m_AreaBuilding?.UnlockCost;
 
-    public void No() => OnCancel?.Invoke();
+    protected override void OpenRoom() => m_AreaBuilding?.Unlock();
 }
 
 /// <summary>Lists ready-made buildings with their names, pictures, descriptions and prices.</summary>

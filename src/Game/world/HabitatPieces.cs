@@ -162,3 +162,57 @@ public class AnimalAnimationCallback : MonoBehaviour
         source?.PlayOneShot(m_Clips[GameRandom.Range(0, m_Clips.Length)]);
     }
 }
+
+/// <summary>
+/// The sign over an open habitat without animals: a little rescue saucer hovering over the lot, its beam
+/// down, so an empty habitat that takes an animal reads differently from a locked one. Shown once the
+/// scripted tutorial is done, as the tap that opens the rescue screen from here only works from then on.
+/// </summary>
+public class VacancySign : MonoBehaviour
+{
+    public GameObject? m_Sign;
+    private InteractiveBuilding? _building;
+
+    protected override void LateUpdate()
+    {
+        if (m_Sign == null) return;
+        _building ??= GetComponent<InteractiveBuilding>();
+        bool show = _building != null && IsVacant(_building);
+        if (m_Sign.ActiveSelf != show) m_Sign.SetActive(show);
+    }
+
+    /// <summary>True for an open slot without an animal, after the scripted tutorial.</summary>
+    public static bool IsVacant(InteractiveBuilding building)
+    {
+        var reference = building.BuildingReference;
+        if (reference.IsNone || !GamePlayer.PlayerDataSource.IsAvailable) return false;
+        var data = GamePlayer.PlayerDataSource.Data;
+        if (!data.TutorialFinished || reference.areaIndex < 0 || reference.areaIndex >= data.AreaCount) return false;
+        var slot = building.AreaBuilding;
+        return slot.IsUnlocked && slot.animalID == 0;
+    }
+}
+
+/// <summary>
+/// The mess on a lived-in habitat's floor: its piles come one by one as the cleanliness falls, all of them
+/// by the time it is dirty, and go with a cleaning (or when the habitat is emptied).
+/// </summary>
+public class HabitatDirt : MonoBehaviour
+{
+    /// <summary>The piles in the order they appear.</summary>
+    public GameObject[] m_Piles = [];
+    /// <summary>Pile i shows while the cleanliness is below entry i.</summary>
+    public float[] m_ShowBelow = [0.7f, 0.5f, 0.35f, 0.2f, 0.1f];
+    private InteractiveBuilding? _building;
+
+    protected override void LateUpdate()
+    {
+        _building ??= GetComponentInParent<InteractiveBuilding>();
+        float clean = _building != null && _building.m_CurrentHabitat != null ? _building.oldStatus : 1f;
+        for (int i = 0; i < m_Piles.Length; i++)
+        {
+            bool show = i < m_ShowBelow.Length && clean < m_ShowBelow[i];
+            if (m_Piles[i].ActiveSelf != show) m_Piles[i].SetActive(show);
+        }
+    }
+}

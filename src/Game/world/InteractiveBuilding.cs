@@ -6,7 +6,7 @@ using Menagerie.Engine;
 /// animals on the ground model that suits them inside the fence of their rarity. A tap opens the rescue
 /// screen for an empty slot and collects the coins of an occupied one.
 /// </summary>
-public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
+public class InteractiveBuilding : WorldTapTarget
 {
     /// <summary>Raised on every tap on a habitat that is not an empty open slot.</summary>
     public static event Action? OnAnyCollected;
@@ -35,7 +35,6 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
     public HabitatStatusEvent onChangeStatus = new();
     public readonly List<PetBehaviour> animals = new();
     public List<CleanessIncome> m_CleanessIncomes = new();
-    public Vector2 clickPos = WorldPointer.NoPress;
     public const float acceptedDisplacement = 100.0f;
 
     /// <summary>Opens the rescue screen for an empty slot; the rescue flow sets it (null: the rescue menu of the router).</summary>
@@ -245,37 +244,18 @@ public class InteractiveBuilding : MonoBehaviour, IWorldPressHandler
 
     // ---- taps ----
 
-    public void OnWorldPressDown(Vector2 screen)
-    {
-        if (WorldPointer.AnyScreenOpen) return;
-        clickPos = screen;
-    }
+    protected override float TapSlop => acceptedDisplacement;
 
-    public void OnWorldPressUp(Vector2 screen)
+    protected override void OnTap()
     {
-        var start = clickPos;
-        if (start == WorldPointer.NoPress) return;
-        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= acceptedDisplacement)
-        {
-            clickPos = WorldPointer.NoPress;
-            return;
-        }
-        StartSequence(TapNextFrame());
-    }
-
-    private IEnumerator<Wait?> TapNextFrame()
-    {
-        yield return null;
-        clickPos = WorldPointer.NoPress;
-        if (WorldPointer.AnyScreenOpen) yield break;
         var s = AreaBuilding;
         if (s.animalID == 0 && s.IsUnlocked)
         {
-            if (!GamePlayer.PlayerDataSource.Data.TutorialFinished) yield break;
+            if (!GamePlayer.PlayerDataSource.Data.TutorialFinished) return;
             AudioClipPlayer.Instance?.PlayClipByIndex(0);
             if (OpenRescueScreen is { } open) open(this);
             else ZooMenu.Instance?.Menu(MenuEnum.Abduction)?.SetActive(true);
-            yield break;
+            return;
         }
         if (s.CanCollect)
         {

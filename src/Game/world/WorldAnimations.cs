@@ -35,38 +35,37 @@ public static class WorldAnimations
 
     private static AnimatorController MakeHabitat()
     {
-        var c = new AnimatorController("Habitat");
-        c.AddParameter("Shrink", AnimatorParameterType.Trigger);
-        c.AddParameter("Rise", AnimatorParameterType.Trigger);
-        c.AddState("Idle", new AnimationClip("habitat_idle", true).AddScale("Content", (0f, S(1)), (1f, S(1))));
-        c.AddState("Shrunk", new AnimationClip("habitat_shrunk", true).AddScale("Content", (0f, S(0)), (1f, S(0))));
         var rise = new AnimationClip("habitat_rise")
             .AddScale("Content", (0f, S(0)), (0.3f, S(1.12f)), (0.45f, S(0.96f)), (0.6f, S(1)))
             .AddEvent(0f, nameof(InteractiveBuilding.PlayRiseSound))
             .AddEvent(0.3f, nameof(InteractiveBuilding.PlayHissSound));
-        var sRise = c.AddState("Rise", rise);
-        c.BaseLayer.DefaultState = "Idle";
-        c.BaseLayer.AddAnyStateTransition("Shrunk").When("Shrink");
-        c.BaseLayer.AddAnyStateTransition("Rise").When("Rise");
-        sRise.AddTransition("Idle").AfterExitTime(1f);
-        return c;
+        return Triggered("Habitat", new AnimationClip("habitat_idle", true).AddScale("Content", (0f, S(1)), (1f, S(1))),
+            new Move("Shrunk", "Shrink", new AnimationClip("habitat_shrunk", true).AddScale("Content", (0f, S(0)), (1f, S(0))), BackToIdle: false),
+            new Move("Rise", "Rise", rise, BackToIdle: true));
     }
 
-    private static AnimatorController MakeLocked()
-    {
-        var c = new AnimatorController("Locked Board");
-        c.AddParameter("Rise", AnimatorParameterType.Trigger);
-        c.AddParameter("Unlock", AnimatorParameterType.Trigger);
-        c.AddState("Idle", new AnimationClip("board_idle", true)
-            .AddScale("Body", (0f, S(1)), (1.2f, new Vector3(1.03f, 0.98f, 1f)), (2.4f, S(1))));
-        var sRise = c.AddState("Rise", new AnimationClip("board_rise").AddScale("Body", (0f, S(0)), (0.3f, S(1.2f)), (0.5f, S(1))));
-        c.AddState("Unlock", new AnimationClip("board_unlock")
+    private static AnimatorController MakeLocked() => Triggered("Locked Board",
+        new AnimationClip("board_idle", true).AddScale("Body", (0f, S(1)), (1.2f, new Vector3(1.03f, 0.98f, 1f)), (2.4f, S(1))),
+        new Move("Rise", "Rise", new AnimationClip("board_rise").AddScale("Body", (0f, S(0)), (0.3f, S(1.2f)), (0.5f, S(1))), BackToIdle: true),
+        new Move("Unlock", "Unlock", new AnimationClip("board_unlock")
             .AddScale("Body", (0f, S(1)), (0.18f, S(1.3f)), (0.5f, S(0)))
-            .AddActive("Body", (0f, true), (0.5f, false)));
+            .AddActive("Body", (0f, true), (0.5f, false)), BackToIdle: false));
+
+    /// <summary>A state entered from any state when its trigger is set; a state that goes back to idle does so when its clip ends.</summary>
+    private readonly record struct Move(string State, string Trigger, AnimationClip Clip, bool BackToIdle);
+
+    /// <summary>A controller that rests in "Idle" and makes each move on its trigger (parameters, states and transitions in the order given).</summary>
+    private static AnimatorController Triggered(string name, AnimationClip idle, params Move[] moves)
+    {
+        var c = new AnimatorController(name);
+        foreach (var m in moves) c.AddParameter(m.Trigger, AnimatorParameterType.Trigger);
+        c.AddState("Idle", idle);
+        var states = new AnimatorState[moves.Length];
+        for (int i = 0; i < moves.Length; i++) states[i] = c.AddState(moves[i].State, moves[i].Clip);
         c.BaseLayer.DefaultState = "Idle";
-        c.BaseLayer.AddAnyStateTransition("Rise").When("Rise");
-        c.BaseLayer.AddAnyStateTransition("Unlock").When("Unlock");
-        sRise.AddTransition("Idle").AfterExitTime(1f);
+        foreach (var m in moves) c.BaseLayer.AddAnyStateTransition(m.State).When(m.Trigger);
+        for (int i = 0; i < moves.Length; i++)
+            if (moves[i].BackToIdle) states[i].AddTransition("Idle").AfterExitTime(1f);
         return c;
     }
 

@@ -67,3 +67,46 @@ public class WorldPointer : MonoBehaviour
 
     public static readonly Vector2 NoPress = new(-1f, -1f);
 }
+
+/// <summary>
+/// A zoo object tapped through its collider: a press that started while no menu or popup was open and is
+/// released over the object, off the interface and less than <see cref="TapSlop"/> pixels from where it
+/// began, is a tap. The tap acts one frame later, and not at all if a menu or popup opened meanwhile.
+/// </summary>
+public abstract class WorldTapTarget : MonoBehaviour, IWorldPressHandler
+{
+    /// <summary>Where the current press started; <see cref="WorldPointer.NoPress"/> when none.</summary>
+    public Vector2 clickPos = WorldPointer.NoPress;
+
+    /// <summary>How far in pixels a press may move and still be a tap.</summary>
+    protected abstract float TapSlop { get; }
+
+    /// <summary>What a tap does, a frame after the release.</summary>
+    protected abstract void OnTap();
+
+    public void OnWorldPressDown(Vector2 screen)
+    {
+        if (WorldPointer.AnyScreenOpen) return;
+        clickPos = screen;
+    }
+
+    public void OnWorldPressUp(Vector2 screen)
+    {
+        var start = clickPos;
+        if (start == WorldPointer.NoPress) return;
+        if (WorldPointer.OverInterface(screen) || Vector2.Distance(start, screen) >= TapSlop)
+        {
+            clickPos = WorldPointer.NoPress;
+            return;
+        }
+        StartSequence(TapNextFrame());
+    }
+
+    private IEnumerator<Wait?> TapNextFrame()
+    {
+        yield return null;
+        clickPos = WorldPointer.NoPress;
+        if (WorldPointer.AnyScreenOpen) yield break;
+        OnTap();
+    }
+}

@@ -26,6 +26,8 @@ public static class ZooWorldTemplates
     public static readonly Vector3 FirstAreaOffset = new(1.5f, 0f, 0f);
     /// <summary>Centre of a habitat lot relative to the habitat object (the centre of the lot's first cell).</summary>
     public static readonly Vector3 LotCentre = new(3f, 0f, 1.5f);
+    /// <summary>The size of the animals in their habitats relative to their models.</summary>
+    public const float AnimalScale = 1.25f;
 
     private static readonly HashSet<ResourceStore> s_Registered = new(ReferenceEqualityComparer.Instance);
 
@@ -119,7 +121,10 @@ public static class ZooWorldTemplates
         foreach (var tile in tiles)
         {
             var cell = ParseCell(tile.Name);
-            if (ZooPieces.IsPathCell(cell.x, cell.y) && tile.GetComponent<MeshFilter>() is { } filter) filter.Mesh = ZooPieces.TileMesh(PathMask(cell));
+            // The generator places tiles in world space; the area's own offset (and wherever the area is
+            // built) must carry them too, or the floor slides half a cell off the habitat lots.
+            tile.Transform.LocalPosition = AreaBottomLeft + new Vector3(cell.x * Zoo.CELL_SIZE_XZ, 0f, cell.y * Zoo.CELL_SIZE_XZ);
+            if (ZooPieces.IsPathCell(cell.x, cell.y) && tile.GetComponent<MeshFilter>() is { } filter) filter.Mesh = ZooPieces.TileMesh(PathMask(cell), FlowersAt(cell));
             area.m_Tiles.Add(tile.GetComponent<ZooTile>()!);
         }
 
@@ -180,6 +185,16 @@ public static class ZooWorldTemplates
         return new Vector2Int(int.Parse(inner[..comma]), int.Parse(inner[(comma + 1)..]));
     }
 
+    /// <summary>Which grass margin of a path cell has flowers (0 none, 1 or 2 a side): a fixed scatter over about a third of the cells.</summary>
+    private static int FlowersAt(Vector2Int c)
+    {
+        uint h = (uint)(c.x * 73856093) ^ (uint)(c.y * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h % 6) switch { 0 => 1, 1 => 2, _ => 0 };
+    }
+
     private static int PathMask(Vector2Int c)
     {
         int n = Zoo.AreaCellCountPair.x, mask = 0;
@@ -228,7 +243,15 @@ public static class ZooWorldTemplates
         hb.m_MergeHologram = holo;
 
         var animals = new GameObject("Animals", content.Transform);
+        // Animals are shown a size up in their lots: seen from the zoo camera the small kinds were specks.
+        // Whoever places an animal puts it under this node, so every one of them gets the same size.
+        animals.Transform.LocalScale = new Vector3(AnimalScale);
         hb.m_AnimalParent = animals.Transform;
+
+        var vacancy = new GameObject("VacancySign", content.Transform);
+        ZooPieces.BuildVacancySign(vacancy);
+        vacancy.SetActive(false);
+        root.AddComponent<VacancySign>().m_Sign = vacancy;
 
         var petting = new GameObject("PettingBonus", content.Transform);
         petting.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
@@ -236,10 +259,20 @@ public static class ZooWorldTemplates
         petting.SetActive(false);
         hb.m_PettingSystemBonus_FX = petting;
 
+        var dirt = new GameObject("Dirt", content.Transform);
+        ZooPieces.BuildDirt(dirt);
+        var piles = new GameObject[dirt.Transform.ChildCount];
+        for (int i = 0; i < piles.Length; i++)
+        {
+            piles[i] = dirt.Transform.GetChild(i).GameObject;
+            piles[i].SetActive(false);
+        }
+        dirt.AddComponent<HabitatDirt>().m_Piles = piles;
+
         var fx = new GameObject("Flies", content.Transform);
-        fx.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        fx.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         var flies = fx.AddComponent<ParticleSystem>();
-        Effects.SetupSparkle(flies, Palette.SoilDark, rate: 0f, radius: 3f);
+        Effects.SetupFlies(flies, radius: 3f);
         var habitatFx = fx.AddComponent<HabitatFx>();
         habitatFx.dynamicParticleEmission = flies;
 
@@ -304,7 +337,9 @@ public static class ZooWorldTemplates
     private static GameObject BuildZooBoard(Transform content)
     {
         var go = new GameObject("CoinBoard", content);
-        go.Transform.LocalPosition = new Vector3(-2.9f, 0f, -2.3f);
+        // In front of the lot's front fence, like a zoo's sign: seen from the zoo camera a board inside the
+        // lot stood over the animals behind it.
+        go.Transform.LocalPosition = new Vector3(-2.9f, 0f, -3.25f);
         var board = go.AddComponent<ZooBoard>();
         board.m_Boards = new GameObject[3];
         for (int r = 0; r < 3; r++)
@@ -327,8 +362,14 @@ public static class ZooWorldTemplates
         board.m_CleanessFill = Bar(go.Transform, "Cleanliness", new Vector3(1.35f, 1.4f, -0.3f), new Vector3(0.16f, 1.0f, 0.05f), Palette.Water, horizontal: false);
 
         board.m_UpgradeIcon = UiSprites.Icon("arrow", 64);
-        board.m_MaintenanceIcon = UiSprites.Icon("plus", 64);
-        var hint = Icon(go.Transform, "Hint", new Vector3(0.2f, 3.0f, -0.3f), 0.8f, board.m_UpgradeIcon);
+        board.m_MaintenanceIcon = ZooPieces.BroomIcon;
+        var hint = Icon(go.Transform, "Hint", new Vector3(0.2f, 3.05f, -0.3f), 0.62f, board.m_UpgradeIcon);
+        // A tinted disc behind the hint: a white sign on the pale board alone was hard to see.
+        var back = Icon(hint.Transform, "Back", Vector3.Zero, 1f, ZooPieces.HintDisc);
+        float parent = hint.Transform.LocalScale.X;
+        back.Transform.LocalScale = new Vector3(0.95f / (ZooPieces.HintDisc.WorldSize.X * parent));
+        back.Transform.LocalPosition = new Vector3(0f, 0f, 0.04f / parent);
+        board.m_HintBack = back;
         hint.GameObject.SetActive(false);
         board.m_Icons = [hint];
 
