@@ -206,6 +206,7 @@ public static partial class GameplayScene
             r.m_CoinReward = ShellUI.CurrencyRow(rows, Currency.COINS);
             r.m_TicketReward = ShellUI.CurrencyRow(rows, Currency.TICKET);
             r.m_StardustReward = ShellUI.CurrencyRow(rows, Currency.STARDUST);
+            rows.GameObject.AddComponent<AlignRowLabels>();
             r.m_Collect = BottomButton(body, "Shell/Collect", ShellArt.Mint, 0, 420, r.CollectAndClose).GameObject;
             var group = UIBuilder.CreateStretched("Double", body);
             BottomButton(group, "Shell/Collect", ShellArt.Sky, -200, 340, r.CollectAndClose);

@@ -83,6 +83,46 @@ public class RippleFade : MonoBehaviour
     }
 }
 
+/// <summary>
+/// Lines up a stack of currency rows: every amount label gets the width of the widest one shown, so the
+/// icons sit in one column and the amounts start together, the block centred as a whole.
+/// </summary>
+public class AlignRowLabels : MonoBehaviour
+{
+    private Text[] _labels = [];
+    private LayoutElement?[] _elements = [];
+    private string?[] _seen = [];
+    private bool[] _shown = [];
+
+    protected override void Awake()
+    {
+        _labels = GameObject.GetComponentsInChildren<Text>(true);
+        _elements = new LayoutElement?[_labels.Length];
+        _seen = new string?[_labels.Length];
+        _shown = new bool[_labels.Length];
+        for (int i = 0; i < _labels.Length; i++)
+            _elements[i] = _labels[i].GetComponent<LayoutElement>() ?? _labels[i].GameObject.AddComponent<LayoutElement>();
+    }
+
+    protected override void LateUpdate()
+    {
+        bool changed = false;
+        for (int i = 0; i < _labels.Length; i++)
+        {
+            bool shown = _labels[i].GameObject.ActiveInHierarchy;
+            if (!ReferenceEquals(_seen[i], _labels[i].Value) || _shown[i] != shown) changed = true;
+            _seen[i] = _labels[i].Value;
+            _shown[i] = shown;
+        }
+        if (!changed) return;
+        float widest = 0f;
+        for (int i = 0; i < _labels.Length; i++)
+            if (_shown[i]) widest = MathF.Max(widest, _labels[i].PreferredWidth);
+        for (int i = 0; i < _elements.Length; i++)
+            if (_elements[i] is { } e) e.MinWidth = widest;
+    }
+}
+
 /// <summary>Builders of the shell's friendly interface pieces.</summary>
 public static class ShellUI
 {
