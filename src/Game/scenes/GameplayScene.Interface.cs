@@ -99,6 +99,8 @@ public static partial class GameplayScene
     private static MainMenu BuildMainMenu(Transform root, ZooMenu router)
     {
         var rect = UIBuilder.CreateStretched("Main Menu", root);
+        // Fades in each time it comes back (after the rescue screen, an arrival).
+        PopupMotion.Attach(rect.GameObject, PopupAnimations.Fade());
         var menu = rect.GameObject.AddComponent<MainMenu>();
 
         var gear = ShellUI.RoundButton(rect, "Settings", ShellArt.Gear, ShellArt.Violet, 112, () => router.Menu(MenuEnum.Options)?.SetActive(true));

@@ -42,6 +42,20 @@ public static class PopupAnimations
         return c;
     }
 
+    private static AnimatorController? s_Fade;
+
+    /// <summary>Open, Close and Hidden for a full-screen layer without a card (the main menu): a plain fade.</summary>
+    public static AnimatorController Fade()
+    {
+        if (s_Fade != null) return s_Fade;
+        var c = new AnimatorController("Screen Fade");
+        c.AddState(Open, new AnimationClip(Open).AddAlpha("", (0f, 0f), (0.25f, 1f)));
+        c.AddState(Close, new AnimationClip(Close).AddAlpha("", (0f, 1f), (CloseLength, 0f)));
+        c.AddState(Hidden, new AnimationClip(Hidden).AddAlpha("", (0f, 0f)));
+        c.BaseLayer.DefaultState = Open;
+        return s_Fade = c;
+    }
+
     /// <summary>
     /// The popup states plus the habitat popup's triggers: each upgrade pulses the card, and stepping to
     /// another habitat nudges it sideways; both only while the popup is open, never while it closes.

@@ -50,6 +50,13 @@ public sealed class GameplaySceneTests : IDisposable
         foreach (var m in new[] { MenuEnum.Options, MenuEnum.Credits, MenuEnum.PreMenu })
             Assert.NotNull(menu.menus[(int)m]);
         Assert.True(menu.mainMenu!.ActiveSelf);
+        // The heads-up screen fades back in whenever it is shown again (after the rescue screen, an arrival).
+        var hud = menu.mainMenu.GetComponent<CanvasGroup>()!;
+        menu.mainMenu.SetActive(false);
+        menu.mainMenu.SetActive(true);
+        Assert.Equal(0f, hud.Alpha, 3);
+        host.RunFor(0.3f);
+        Assert.Equal(1f, hud.Alpha, 3);
         Assert.Same(menu.Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings), GamePlayer.Instance.OfflineEarningsView);
         Assert.NotNull(CurrencyCounter.Instance);
         Assert.NotNull(CameraControl.control);
