@@ -239,13 +239,11 @@ public static partial class GameplayScene
             var m = root.AddComponent<PopupOutOfMoney>();
             var need = ShellUI.Label(body, "Shell/OutOfMoneyMissing", 44, ShellArt.Ink);
             need.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 70));
-            var icon = UIBuilder.CreateImage("Icon", body, new Vector2(120, 120), Color.White, ShellArt.CurrencyIcon(Currency.COINS));
-            icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-130, -160), new Vector2(120, 120));
-            icon.RaycastTarget = false;
-            var missing = ShellUI.Plain(body, "", 72, ShellArt.Ink, TextAnchor.MiddleLeft, bold: true);
-            missing.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(-50, -160), new Vector2(400, 110));
-            m.m_Icon = icon;
-            m.m_MissingValue = missing;
+            // The missing amount with its currency's icon, the pair centred whatever the amount's width.
+            var missingRow = ShellUI.CurrencyRow(body, Currency.COINS, 72, 120);
+            missingRow.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -160), new Vector2(600, 128));
+            m.m_Icon = missingRow.Transform.Find("Icon")!.GetComponent<Image>();
+            m.m_MissingValue = missingRow.GetComponentInChildren<Text>(true);
             var offer = UIBuilder.CreateImage("Video Offer", body, new Vector2(0, 300), ShellArt.PaperDark, UiSprites.Panel(32, 0, 0));
             offer.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(0, 330));
             var offerText = ShellUI.Label(offer.Transform, "Shell/OutOfMoneyOffer", 40, ShellArt.Ink);
