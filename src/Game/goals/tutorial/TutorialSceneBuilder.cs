@@ -125,7 +125,7 @@ public static class TutorialSceneBuilder
         chats.m_Chats =
         [
             Bubble(root, "Chat Top", TutorialChat.ChatPosition.TOP, new Vector2(0.5f, 1f), new Vector2(0, -330)),
-            Bubble(root, "Chat Bottom", TutorialChat.ChatPosition.BOTTOM, new Vector2(0.5f, 0f), new Vector2(0, 225)),
+            Bubble(root, "Chat Bottom", TutorialChat.ChatPosition.BOTTOM, new Vector2(0.5f, 0f), new Vector2(0, 300)),
             Bubble(root, "Chat Custom", TutorialChat.ChatPosition.CUSTOM, Centre, Vector2.Zero),
         ];
         chats.HideAll();
