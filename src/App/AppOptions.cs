@@ -28,9 +28,9 @@ public static class AppCommandLine
         var language = new Option<string>("--language") { Description = "Play in this language (English, Portuguese, Spanish, or a code such as pt)", HelpName = "NAME" };
         var window = new Option<string>("--window") { Description = "Open the window at this size in pixels, e.g. 720x1280", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
-        var smoke = new Option<string>("--smoke") { Description = "Render every scene for about two seconds, write DIR/<scene>.png, and exit", HelpName = "DIR" };
+        var smoke = new Option<string>("--smoke") { Description = "Render every scene for about two seconds (or --seconds), write DIR/<scene>.png, and exit", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run the game without a window (automation, simulations)" };
-        var seconds = new Option<float?>("--seconds") { Description = "Quit after this much game time, as closing the window does", HelpName = "S" };
+        var seconds = new Option<float?>("--seconds") { Description = "Quit after this much game time, as closing the window does (with --smoke: how long each scene runs before its screenshot)", HelpName = "S" };
         var frames = new Option<long?>("--frames") { Description = "Quit after this many frames, as closing the window does", HelpName = "N" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene", HelpName = "NAME" };
 

@@ -121,7 +121,9 @@ public static class GameApp
         });
         var first = Prepare(host, options);
         var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
-        var failures = Smoke(host, scenes, dir, (path) => host.RequestScreenshot(path), output);
+        // --seconds sets how long each scene runs before its screenshot (a later tutorial step, a settled scene).
+        int frames = options.Seconds is { } seconds ? Math.Max(1, (int)MathF.Ceiling(seconds * 60f)) : SmokeFrames;
+        var failures = Smoke(host, scenes, dir, (path) => host.RequestScreenshot(path), output, frames);
         foreach (var f in failures) error.WriteLine("smoke: " + f);
         return failures.Count == 0 ? 0 : 1;
     }
@@ -130,11 +132,11 @@ public static class GameApp
     internal const int SmokeFrames = 120;
 
     /// <summary>
-    /// Loads each scene in turn, runs it, asks for a screenshot <c>dir/&lt;scene&gt;.png</c> before the last
+    /// Loads each scene in turn, runs it <paramref name="frames"/> frames, asks for a screenshot <c>dir/&lt;scene&gt;.png</c> before the last
     /// frame, and lists the scenes in <c>dir/scenes.txt</c>. Returns one line per failing scene: it threw,
     /// logged an exception, wrote no screenshot, or quit the game.
     /// </summary>
-    internal static List<string> Smoke(GameHost host, IReadOnlyList<SceneDefinition> scenes, string dir, Action<string> screenshot, TextWriter output)
+    internal static List<string> Smoke(GameHost host, IReadOnlyList<SceneDefinition> scenes, string dir, Action<string> screenshot, TextWriter output, int frames = SmokeFrames)
     {
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
@@ -152,7 +154,7 @@ public static class GameApp
                 try
                 {
                     host.Context.Scenes.LoadNow(def);
-                    for (int i = 0; i < SmokeFrames && host.Running; i++) host.RunFrame(1f / 60f);
+                    for (int i = 0; i < frames && host.Running; i++) host.RunFrame(1f / 60f);
                     screenshot(shot);
                     host.RunFrame(1f / 60f);
                 }

@@ -101,9 +101,10 @@ public sealed class RawImage : Graphic
 
 /// <summary>
 /// Fades and gates a subtree: its alpha multiplies down the tree, and it can make the selectables below
-/// non-interactable or let raycasts pass through. <see cref="IgnoreParentGroups"/> starts afresh.
+/// non-interactable or let raycasts pass through. <see cref="IgnoreParentGroups"/> starts afresh. An
+/// animation's alpha track on its object drives <see cref="Alpha"/> (a colour track sets it from its alpha).
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IAnimatedColor
 {
     private float _alpha = 1f;
 
@@ -115,6 +116,8 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts { get => BlocksRaycasts; set => BlocksRaycasts = value; }
     public bool IgnoreParentGroups { get; set; }
     public bool ignoreParentGroups { get => IgnoreParentGroups; set => IgnoreParentGroups = value; }
+
+    Color IAnimatedColor.AnimatedColor { get => Color.White.WithAlpha(_alpha); set => Alpha = value.A; }
 
     /// <summary>Whether the groups on and above <paramref name="t"/> let its selectables be used.</summary>
     public static bool AllowsInteraction(Transform t)

@@ -100,6 +100,8 @@ public static partial class GameplayScene
     private static MainMenu BuildMainMenu(Transform root, ZooMenu router)
     {
         var rect = UIBuilder.CreateStretched("Main Menu", root);
+        // Fades in each time it comes back (after the rescue screen, an arrival).
+        PopupMotion.Attach(rect.GameObject, PopupAnimations.Fade());
         var menu = rect.GameObject.AddComponent<MainMenu>();
 
         var gear = ShellUI.RoundButton(rect, "Settings", ShellArt.Gear, ShellArt.Violet, 112, () => router.Menu(MenuEnum.Options)?.SetActive(true));
@@ -178,9 +180,9 @@ public static partial class GameplayScene
             var (root, body, close) = ShellUI.Popup(canvas, "Popup Question", "Shell/QuestionTitle", new Vector2(880, 660), ShellArt.Sky);
             var q = root.AddComponent<PopupQuestion>();
             q.m_Message = Message(body, 10, 170);
-            BottomButton(body, "Shell/No", ShellArt.Pink, -200, 340, () => root.SetActive(false));
-            q.m_YesButton = BottomButton(body, "Shell/Yes", ShellArt.Mint, 200, 340, () => { q.Confirm(); root.SetActive(false); }).GameObject;
-            q.m_RVButton = VideoButton(body, "Shell/Yes", 200, 340, () => { q.Confirm(); root.SetActive(false); }, "question").GameObject;
+            BottomButton(body, "Shell/No", ShellArt.Pink, -200, 340, () => PopupMotion.Hide(root));
+            q.m_YesButton = BottomButton(body, "Shell/Yes", ShellArt.Mint, 200, 340, () => { q.Confirm(); PopupMotion.Hide(root); }).GameObject;
+            q.m_RVButton = VideoButton(body, "Shell/Yes", 200, 340, () => { q.Confirm(); PopupMotion.Hide(root); }, "question").GameObject;
             router.popups[(int)PopupEnum.Question] = root;
             escape.Add(close);
         }
@@ -207,6 +209,7 @@ public static partial class GameplayScene
             r.m_CoinReward = ShellUI.CurrencyRow(rows, Currency.COINS);
             r.m_TicketReward = ShellUI.CurrencyRow(rows, Currency.TICKET);
             r.m_StardustReward = ShellUI.CurrencyRow(rows, Currency.STARDUST);
+            rows.GameObject.AddComponent<AlignRowLabels>();
             r.m_Collect = BottomButton(body, "Shell/Collect", ShellArt.Mint, 0, 420, r.CollectAndClose).GameObject;
             var group = UIBuilder.CreateStretched("Double", body);
             BottomButton(group, "Shell/Collect", ShellArt.Sky, -200, 340, r.CollectAndClose);
@@ -237,23 +240,23 @@ public static partial class GameplayScene
             var m = root.AddComponent<PopupOutOfMoney>();
             var need = ShellUI.Label(body, "Shell/OutOfMoneyMissing", 44, ShellArt.Ink);
             need.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 70));
-            var icon = UIBuilder.CreateImage("Icon", body, new Vector2(120, 120), Color.White, ShellArt.CurrencyIcon(Currency.COINS));
-            icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-130, -160), new Vector2(120, 120));
-            icon.RaycastTarget = false;
-            var missing = ShellUI.Plain(body, "", 72, ShellArt.Ink, TextAnchor.MiddleLeft, bold: true);
-            missing.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(-50, -160), new Vector2(400, 110));
-            m.m_Icon = icon;
-            m.m_MissingValue = missing;
+            // The missing amount with its currency's icon, the pair centred whatever the amount's width.
+            var missingRow = ShellUI.CurrencyRow(body, Currency.COINS, 72, 120);
+            missingRow.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -160), new Vector2(600, 128));
+            m.m_Icon = missingRow.Transform.Find("Icon")!.GetComponent<Image>();
+            m.m_MissingValue = missingRow.GetComponentInChildren<Text>(true);
             var offer = UIBuilder.CreateImage("Video Offer", body, new Vector2(0, 300), ShellArt.PaperDark, UiSprites.Panel(32, 0, 0));
             offer.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(0, 330));
             var offerText = ShellUI.Label(offer.Transform, "Shell/OutOfMoneyOffer", 40, ShellArt.Ink);
             offerText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 60));
             var offerRow = ShellUI.CurrencyRow(offer.Transform, Currency.COINS, 56, 80);
-            offerRow.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(60, -80), new Vector2(460, 90));
+            offerRow.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(460, 90));
             m.m_RewardedVideoValueLabel = offerRow.GetComponentInChildren<Text>(true);
             var offerRect = offer.RectTransform;
             VideoButton(offerRect, "Shell/Watch", 0, 400, () => { m.GrantCoins(); m.CheckEnoughMoney(); }, "out_of_money");
             m.m_RewardedVideoAndStoreButton = offer.GameObject;
+            // Without a video offer (tickets, stardust, a large shortfall) a plain OK takes its place.
+            m.m_OkButton = BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => PopupMotion.Hide(root)).GameObject;
             router.popups[(int)PopupEnum.OutOfMoney] = root;
             escape.Add(close);
         }
@@ -268,13 +271,13 @@ public static partial class GameplayScene
         }
         // The privacy notice.
         {
-            var (root, body, close) = ShellUI.Popup(canvas, "Popup Privacy", "Shell/PrivacyTitle", new Vector2(900, 1000), ShellArt.Mint);
+            var (root, body, close) = ShellUI.Popup(canvas, "Popup Privacy", "Shell/PrivacyTitle", new Vector2(900, 820), ShellArt.Mint);
             var text = ShellUI.Label(body, "Shell/PrivacyText", 42, ShellArt.Ink);
             text.RectTransform.Stretch(top: 20, bottom: 170);
             text.ResizeTextForBestFit = true;
             text.ResizeTextMinSize = 24;
             text.ResizeTextMaxSize = 42;
-            BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => root.SetActive(false));
+            BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => PopupMotion.Hide(root));
             router.popups[(int)PopupEnum.PrivacyPolicy] = root;
             escape.Add(close);
             // The notice greets a first play; the driver hides it on every later start.
@@ -336,7 +339,7 @@ public static partial class GameplayScene
             text.ResizeTextForBestFit = true;
             text.ResizeTextMinSize = 24;
             text.ResizeTextMaxSize = 42;
-            BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => root.SetActive(false));
+            BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => PopupMotion.Hide(root));
             router.menus[(int)MenuEnum.Credits] = root;
             escape.Add(close);
         }
@@ -344,7 +347,9 @@ public static partial class GameplayScene
         {
             var (root, body, _) = ShellUI.Popup(canvas, "PreMenu", "Shell/PreMenuTitle", new Vector2(900, 820), ShellArt.Pink, closeButton: false);
             var pre = root.AddComponent<PreMenu>();
-            pre.OnClose.AddListener(() => root.SetActive(false));
+            pre.OnClose.AddListener(() => PopupMotion.Hide(root));
+            // On a first play the privacy notice comes first; the welcome waits behind it, out of sight.
+            if (root.GetComponent<PopupMotion>() is { } motion) motion.m_OpenAfter = router.popups[(int)PopupEnum.PrivacyPolicy];
             var coin = UIBuilder.CreateImage("Coin", body, new Vector2(150, 150), Color.White, ShellArt.CurrencyIcon(Currency.COINS));
             coin.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, -20), new Vector2(150, 150));
             coin.GameObject.AddComponent<Bob>();

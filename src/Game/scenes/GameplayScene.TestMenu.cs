@@ -18,7 +18,7 @@ public static partial class GameplayScene
 
         var data = () => GamePlayer.PlayerDataSource.Data;
         double scf() => PlayerData.SoftCurrencyFactor;
-        void Add(string term, Color color, Action action) => ShellUI.Button(list, term, color, new Vector2(380, 130), () => { root.SetActive(false); action(); }, 38);
+        void Add(string term, Color color, Action action) => ShellUI.Button(list, term, color, new Vector2(380, 130), () => { PopupMotion.Hide(root); action(); }, 38);
 
         Add("Shell/DebugWarning", ShellArt.Sun, () =>
             router.Popup(PopupEnum.Warning)!.GetComponent<PopupWarning>()!.Show(LocalizationManager.GetTranslation("Shell/SampleWarning"), true));
@@ -70,6 +70,8 @@ public class TestMenuKey : MonoBehaviour
 
     protected override void Update()
     {
-        if (m_Panel != null && Input.GetKeyDown(KeyCode.F9)) m_Panel.SetActive(!m_Panel.ActiveSelf);
+        if (m_Panel == null || !Input.GetKeyDown(KeyCode.F9)) return;
+        if (m_Panel.ActiveSelf && m_Panel.GetComponent<PopupMotion>() is not { IsClosing: true }) PopupMotion.Hide(m_Panel);
+        else PopupMotion.Show(m_Panel);
     }
 }

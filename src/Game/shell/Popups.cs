@@ -28,17 +28,17 @@ public class PopupWarning : MonoBehaviour
         OnClose = onCloseCallback;
         m_ShowLastPopupOnClose = showLastPopupOnClose;
         if (message != null) message.Value = msg;
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
     /// <summary>The OK control: closes the warning and, when asked to, re-opens the popup handed out last.</summary>
     public void Ok()
     {
-        GameObject.SetActive(false);
+        PopupMotion.Hide(GameObject);
         if (!m_ShowLastPopupOnClose || ZooMenu.Instance is not { } menu) return;
         // The warning itself was usually the last popup requested; then the one before it is meant.
         var target = ReferenceEquals(menu.LastPopup, GameObject) ? menu.PreviousPopup : menu.LastPopup;
-        if (target != null) target.SetActive(true);
+        PopupMotion.Show(target);
     }
 
     protected override void OnDisable() => OnClose?.Invoke();
@@ -58,7 +58,7 @@ public class PopupQuestion : MonoBehaviour
         OnConfirm = onConfirm;
         m_YesButton?.SetActive(!rewardedVideo);
         m_RVButton?.SetActive(rewardedVideo);
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
     public void Confirm() => OnConfirm?.Invoke();
@@ -72,10 +72,10 @@ public class PopupInfo : MonoBehaviour
     public void Show(string message)
     {
         if (m_Message != null) m_Message.Value = message;
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
-    public void Hide() => GameObject.SetActive(false);
+    public void Hide() => PopupMotion.Hide(GameObject);
 }
 
 /// <summary>
@@ -116,7 +116,7 @@ public class PopupReward : MonoBehaviour
         WriteLabels(1);
         this.onCollect = onCollect;
         this.onCollectDouble = onCollectDouble;
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
     /// <summary>The rewarded video of the double control paid: the amounts show doubled; collecting pays them.</summary>
@@ -148,7 +148,7 @@ public class PopupReward : MonoBehaviour
     public void CollectAndClose()
     {
         Collect();
-        GameObject.SetActive(false);
+        PopupMotion.Hide(GameObject);
     }
 
     private void WriteLabels(int factor)
@@ -174,14 +174,14 @@ public class PopUpRewardedVideo : AnimatedUI
     {
         if (m_TextField != null) m_TextField.Value = message;
         OnConfirm = onConfirm;
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
     public void Confirm()
     {
         OnConfirm?.Invoke();
         AudioClipPlayer.Instance?.PlayClipByIndex(0);
-        GameObject.SetActive(false);
+        Close();
     }
 }
 
@@ -196,6 +196,8 @@ public class PopupOutOfMoney : MonoBehaviour
     public Image? m_Icon;
     public Text? m_MissingValue;
     public GameObject? m_RewardedVideoAndStoreButton;
+    /// <summary>A plain OK control that takes the video offer's place when there is none.</summary>
+    public GameObject? m_OkButton;
     public double m_CoinReward;
     public double m_Coins;
     public int m_Tickets;
@@ -213,12 +215,14 @@ public class PopupOutOfMoney : MonoBehaviour
         var wallet = Wallet.Data;
         m_CoinReward = coins - wallet.Coins;
         if (m_RewardedVideoValueLabel != null) m_RewardedVideoValueLabel.Value = InfinityCurrency.Format(m_CoinReward);
-        m_RewardedVideoAndStoreButton?.SetActive(coins > 0 && m_CoinReward < ShellConfig.Config.SCFOffer);
+        bool offer = coins > 0 && m_CoinReward < ShellConfig.Config.SCFOffer;
+        m_RewardedVideoAndStoreButton?.SetActive(offer);
+        m_OkButton?.SetActive(!offer);
         if (m_Icon != null)
             m_Icon.Sprite = ShellArt.CurrencyIcon(coins > 0 ? Currency.COINS : tickets > 0 ? Currency.TICKET : Currency.STARDUST);
         WriteMissing();
         RewardedReceived = rewardedReceived;
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
     /// <summary>The rewarded video was watched: the missing coins go into the wallet.</summary>
@@ -238,7 +242,7 @@ public class PopupOutOfMoney : MonoBehaviour
     {
         yield return Wait.EndOfFrame;
         var w = Wallet.Data;
-        if (w.Coins >= m_Coins && w.Tickets >= m_Tickets && w.Stardust >= m_Stardust) GameObject.SetActive(false);
+        if (w.Coins >= m_Coins && w.Tickets >= m_Tickets && w.Stardust >= m_Stardust) PopupMotion.Hide(GameObject);
         else WriteMissing();
     }
 
@@ -273,7 +277,7 @@ public class PopupOfflineEarnings : MonoBehaviour, IOfflineEarningsView
         _doubled = false;
         if (m_EarningLabel != null) m_EarningLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0}", InfinityCurrency.Format(earnings));
         m_DoubleButton?.SetActive(true);
-        GameObject.SetActive(true);
+        PopupMotion.Show(GameObject);
     }
 
     /// <summary>The rewarded video paid: every habitat's offline coins once more, only once per showing.</summary>
@@ -287,7 +291,7 @@ public class PopupOfflineEarnings : MonoBehaviour, IOfflineEarningsView
     }
 
     /// <summary>The coins already sit in the habitats; collecting closes the popup.</summary>
-    public void Collect() => GameObject.SetActive(false);
+    public void Collect() => PopupMotion.Hide(GameObject);
 }
 
 /// <summary>Where the shell finds the game configuration: the driver's, else the catalogue's.</summary>

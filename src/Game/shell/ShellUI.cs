@@ -59,32 +59,6 @@ public class ShrinkToWidth : MonoBehaviour
     }
 }
 
-/// <summary>Pops a panel in with a little overshoot each time it is shown.</summary>
-public class PopIn : MonoBehaviour
-{
-    public float m_Duration = 0.22f;
-    public float m_From = 0.82f;
-    private float _t = float.PositiveInfinity;
-
-    protected override void OnEnable()
-    {
-        _t = 0f;
-        Transform.LocalScale = new Vector3(m_From, m_From, 1f);
-    }
-
-    protected override void Update()
-    {
-        if (_t >= m_Duration) return;
-        _t += Time.UnscaledDeltaTime;
-        float x = Math.Min(1f, _t / m_Duration);
-        // Back-out easing: a small overshoot past 1, then settle.
-        const float s = 1.70158f;
-        float e = 1f + (s + 1f) * MathF.Pow(x - 1f, 3) + s * MathF.Pow(x - 1f, 2);
-        float k = Mathf.LerpUnclamped(m_From, 1f, e);
-        Transform.LocalScale = new Vector3(k, k, 1f);
-    }
-}
-
 /// <summary>Grows and fades a ripple, then hides it.</summary>
 public class RippleFade : MonoBehaviour
 {
@@ -106,6 +80,46 @@ public class RippleFade : MonoBehaviour
         Transform.LocalScale = new Vector3(k, k, 1f);
         if (_image != null) _image.Color = _image.Color.WithAlpha(0.55f * (1f - x));
         if (x >= 1f) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Lines up a stack of currency rows: every amount label gets the width of the widest one shown, so the
+/// icons sit in one column and the amounts start together, the block centred as a whole.
+/// </summary>
+public class AlignRowLabels : MonoBehaviour
+{
+    private Text[] _labels = [];
+    private LayoutElement?[] _elements = [];
+    private string?[] _seen = [];
+    private bool[] _shown = [];
+
+    protected override void Awake()
+    {
+        _labels = GameObject.GetComponentsInChildren<Text>(true);
+        _elements = new LayoutElement?[_labels.Length];
+        _seen = new string?[_labels.Length];
+        _shown = new bool[_labels.Length];
+        for (int i = 0; i < _labels.Length; i++)
+            _elements[i] = _labels[i].GetComponent<LayoutElement>() ?? _labels[i].GameObject.AddComponent<LayoutElement>();
+    }
+
+    protected override void LateUpdate()
+    {
+        bool changed = false;
+        for (int i = 0; i < _labels.Length; i++)
+        {
+            bool shown = _labels[i].GameObject.ActiveInHierarchy;
+            if (!ReferenceEquals(_seen[i], _labels[i].Value) || _shown[i] != shown) changed = true;
+            _seen[i] = _labels[i].Value;
+            _shown[i] = shown;
+        }
+        if (!changed) return;
+        float widest = 0f;
+        for (int i = 0; i < _labels.Length; i++)
+            if (_shown[i]) widest = MathF.Max(widest, _labels[i].PreferredWidth);
+        for (int i = 0; i < _elements.Length; i++)
+            if (_elements[i] is { } e) e.MinWidth = widest;
     }
 }
 
@@ -192,15 +206,15 @@ public static class ShellUI
 
     /// <summary>
     /// A popup: a dimmed screen that takes every touch, a rounded card with a title ribbon, and optionally a
-    /// close control. Returns the root (to activate) and the card's body rectangle.
+    /// close control, opening and closing with the shell's popup animation (<see cref="PopupMotion"/>).
+    /// Returns the root (to activate) and the card's body rectangle.
     /// </summary>
     public static (GameObject root, RectTransform body, Button? close) Popup(Transform canvas, string name, string titleTerm, Vector2 size, Color ribbon, bool closeButton = true)
     {
         var dim = UIBuilder.CreateImage(name, canvas, Vector2.Zero, ShellArt.Dim);
         dim.RectTransform.Stretch();
         var card = UIBuilder.CreateImage("Card", dim.Transform, size, ShellArt.Paper, UiSprites.Panel(44, 0, 16));
-        card.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -20), size);
-        card.GameObject.AddComponent<PopIn>();
+        card.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(PopupAnimations.CardRest.X, PopupAnimations.CardRest.Y), size);
         var body = UIBuilder.CreateRect("Body", card.Transform);
         body.Stretch(left: 50, bottom: 50, right: 50, top: 120);
 
@@ -218,22 +232,34 @@ public static class ShellUI
         Button? close = null;
         if (closeButton)
         {
-            close = RoundButton(card.Transform, "Close", UiSprites.Icon("cross", 64), ShellArt.Pink, 96, () => dim.GameObject.SetActive(false));
+            close = RoundButton(card.Transform, "Close", UiSprites.Icon("cross", 64), ShellArt.Pink, 96, () => PopupMotion.Hide(dim.GameObject));
             close.GetComponent<RectTransform>()!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-26, -26), new Vector2(96, 108));
         }
+        // Scales in with a little overshoot and fades in each time it shows; closes with a quick shrink and fade.
+        PopupMotion.Attach(dim.GameObject);
         dim.GameObject.SetActive(false);
         return (dim.GameObject, body, close);
     }
 
-    /// <summary>A row of a currency icon and an amount label.</summary>
+    /// <summary>A row of a currency icon and an amount label, the pair centred in the row whatever the amount's width.</summary>
     public static GameObject CurrencyRow(Transform parent, Currency currency, int fontSize = 64, float iconSize = 96)
     {
         var row = UIBuilder.CreateRect(currency + " Row", parent, new Vector2(520, iconSize + 8));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = 24;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
         var icon = UIBuilder.CreateImage("Icon", row, new Vector2(iconSize, iconSize), Color.White, ShellArt.CurrencyIcon(currency));
-        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(iconSize, iconSize));
         icon.RaycastTarget = false;
+        var el = icon.GameObject.AddComponent<LayoutElement>();
+        el.PreferredWidth = iconSize;
+        el.MinWidth = iconSize;
         var label = Plain(row, "0", fontSize, ShellArt.Ink, TextAnchor.MiddleLeft, bold: true);
-        label.RectTransform.Stretch(left: iconSize + 64);
+        label.RectTransform.SizeDelta = new Vector2(0, iconSize + 8);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return row.GameObject;
     }
 

@@ -153,6 +153,10 @@ public class AnimatedUI : MonoBehaviour
     public Action? OnClose;
     public Animator? m_Animator;
     private bool _lookedUp;
+    private Sequence? _closing;
+
+    /// <summary>The close clip is playing; the screen deactivates when it ends.</summary>
+    public bool IsClosing => _closing != null;
 
     protected Animator? UIAnimator
     {
@@ -169,6 +173,8 @@ public class AnimatedUI : MonoBehaviour
 
     public virtual void Open()
     {
+        // Opened again while its close clip plays: it stays open.
+        CancelClose();
         var a = UIAnimator;
         if (a != null)
         {
@@ -189,8 +195,32 @@ public class AnimatedUI : MonoBehaviour
             target.SetActive(false);
             return;
         }
-        StartSequence(CloseUI());
+        if (_closing != null) return;
+        _closing = StartSequence(Closing());
     }
+
+    /// <summary>Stops a running close, so the screen stays up.</summary>
+    public void CancelClose()
+    {
+        if (_closing == null) return;
+        StopSequence(_closing);
+        _closing = null;
+    }
+
+    private IEnumerator<Wait?> Closing()
+    {
+        var inner = CloseUI();
+        try
+        {
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            _closing = null;
+        }
+    }
+
+    protected override void OnDisable() => _closing = null;
 
     protected virtual IEnumerator<Wait?> CloseUI()
     {

@@ -228,6 +228,32 @@ public class AnimatorTests
         Assert.Equal(1f, label.Color.R, 3);
     }
 
+    [Fact]
+    public void AnAlphaTrackFadesACanvasGroupAndEverythingDrawnBelowIt()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var fade = new AnimationClip("Fade").AddAlpha("", (0f, 0f), (0.4f, 1f));
+        var c = new AnimatorController();
+        c.AddState("Fade", fade);
+        var (canvas, group, panel) = host.Context.World.Construct(() =>
+        {
+            var cv = Menagerie.Engine.UI.UIBuilder.CreateCanvas("C");
+            var p = Menagerie.Engine.UI.UIBuilder.CreateImage("Panel", cv.Transform, new Vector2(100, 100), Color.Red.WithAlpha(0.5f));
+            var g = p.GameObject.AddComponent<Menagerie.Engine.UI.CanvasGroup>();
+            p.GameObject.AddComponent<Animator>().Controller = c;
+            return (cv, g, p);
+        });
+        float DrawAlpha() => Menagerie.Engine.UI.UISystem.Current.BuildDrawList(canvas).Single(i => i.Graphic == panel).Alpha;
+        host.Step(1);
+        Assert.InRange(group.Alpha, 0.01f, 0.6f);
+        Assert.Equal(group.Alpha, DrawAlpha(), 4);
+        host.Step(5);
+        Assert.Equal(1f, group.Alpha, 3);
+        // The group fades what it holds; the image keeps its own colour.
+        Assert.Equal(0.5f, panel.Color.A, 4);
+        Assert.Equal(1f, DrawAlpha(), 3);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]

@@ -56,6 +56,28 @@ public class SmokeTests : IDisposable
         }
     }
 
+    private sealed class FrameCounter : Behaviour
+    {
+        public static int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Theory]
+    [InlineData(GameApp.SmokeFrames)]
+    [InlineData(7)]
+    public void EachSceneRunsTheFramesAskedBeforeItsScreenshot(int frames)
+    {
+        using var host = new HeadlessHost();
+        host.Context.Scenes.Register("Counted", _ => new GameObject("c").AddComponent<FrameCounter>());
+        FrameCounter.Updates = 0;
+        int atShot = -1;
+        var failures = frames == GameApp.SmokeFrames
+            ? GameApp.Smoke(host, host.Context.Scenes.BuildList, _dir, p => { atShot = FrameCounter.Updates; File.WriteAllText(p, "png"); }, new StringWriter())
+            : GameApp.Smoke(host, host.Context.Scenes.BuildList, _dir, p => { atShot = FrameCounter.Updates; File.WriteAllText(p, "png"); }, new StringWriter(), frames);
+        Assert.Empty(failures);
+        Assert.Equal(frames, atShot);
+    }
+
     [Fact]
     public void AMissingScreenshotFailsTheScene()
     {

@@ -28,6 +28,57 @@ public sealed class CurrencyAndWidgetTests
         return c;
     });
 
+    [Theory]
+    [InlineData("7")]
+    [InlineData("12.5k")]
+    [InlineData("999.99aa")]
+    public void ACurrencyRowKeepsItsIconAndAmountCentredTogether(string amount)
+    {
+        using var f = new ShellFixture();
+        var row = f.Build(() => ShellUI.CurrencyRow(UIBuilder.CreateCanvas("Popup").Transform, Currency.TICKET));
+        var label = row.GetComponentInChildren<Text>()!;
+        label.Value = amount;
+        f.Host.Step();
+        var r = ((RectTransform)row.Transform).ScreenRect;
+        var icon = ((RectTransform)row.Transform.Find("Icon")!).ScreenRect;
+        var text = label.RectTransform.ScreenRect;
+        Assert.Equal(label.PreferredWidth, text.Width, 1);
+        Assert.True(icon.XMax <= text.XMin);
+        Assert.Equal(icon.XMin - r.XMin, r.XMax - text.XMax, 1);
+        Assert.Equal(r.Center.Y, icon.Center.Y, 1);
+    }
+
+    [Fact]
+    public void StackedRowsLineUpTheirIconsByTheWidestAmountShown()
+    {
+        using var f = new ShellFixture();
+        var (rows, a, b, hidden) = f.Build(() =>
+        {
+            var list = UIBuilder.CreateRect("Rows", UIBuilder.CreateCanvas("Popup").Transform, new Vector2(800, 600));
+            var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+            layout.ChildAlignment = TextAnchor.MiddleCenter;
+            layout.ChildControlWidth = layout.ChildControlHeight = false;
+            layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+            var r1 = ShellUI.CurrencyRow(list, Currency.COINS);
+            var r2 = ShellUI.CurrencyRow(list, Currency.TICKET);
+            var r3 = ShellUI.CurrencyRow(list, Currency.STARDUST);
+            list.GameObject.AddComponent<AlignRowLabels>();
+            return (list, r1, r2, r3);
+        });
+        static Text Label(GameObject row) => row.GetComponentInChildren<Text>(true)!;
+        static Rect R(Transform t) => ((RectTransform)t).ScreenRect;
+        Label(a).Value = "40.3k";
+        Label(b).Value = "3";
+        Label(hidden).Value = "123456789.5";
+        hidden.SetActive(false);
+        f.Host.Step();
+        Assert.Equal(R(a.Transform.Find("Icon")!).XMin, R(b.Transform.Find("Icon")!).XMin, 1);
+        Assert.Equal(R(Label(a).Transform).XMin, R(Label(b).Transform).XMin, 1);
+        // The block is as wide as the wider amount shown, and centred.
+        var row = R(a.Transform);
+        Assert.Equal(R(a.Transform.Find("Icon")!).XMin - row.XMin, row.XMax - (R(Label(a).Transform).XMin + Label(a).PreferredWidth), 1);
+    }
+
     [Fact]
     public void TheCounterWritesTheWalletEveryFrame()
     {

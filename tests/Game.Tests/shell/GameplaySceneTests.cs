@@ -29,17 +29,32 @@ public sealed class GameplaySceneTests : IDisposable
         foreach (var m in new[] { MenuEnum.Options, MenuEnum.Credits, MenuEnum.PreMenu })
             Assert.NotNull(menu.menus[(int)m]);
         Assert.True(menu.mainMenu!.ActiveSelf);
+        // The heads-up screen fades back in whenever it is shown again (after the rescue screen, an arrival).
+        var hud = menu.mainMenu.GetComponent<CanvasGroup>()!;
+        menu.mainMenu.SetActive(false);
+        menu.mainMenu.SetActive(true);
+        Assert.Equal(0f, hud.Alpha, 3);
+        host.RunFor(0.3f);
+        Assert.Equal(1f, hud.Alpha, 3);
         Assert.Same(menu.Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings), GamePlayer.Instance.OfflineEarningsView);
         Assert.NotNull(CurrencyCounter.Instance);
         Assert.NotNull(CameraControl.control);
-        // The first entry shows the pre-menu; play dismisses it.
+        // A first play shows the privacy notice, and the first entry the pre-menu: the notice comes first,
+        // the welcome waiting behind it out of sight; its OK lets the welcome open, and play dismisses that.
         var pre = menu.Menu(MenuEnum.PreMenu)!;
-        Assert.True(pre.ActiveSelf);
-        pre.GetComponent<PreMenu>()!.Close();
-        // Under it, a first play also shows the privacy notice.
         var privacy = menu.popups[(int)PopupEnum.PrivacyPolicy]!;
+        Assert.True(pre.ActiveSelf);
         Assert.True(privacy.ActiveSelf);
-        privacy.SetActive(false);
+        Assert.True(pre.GetComponent<PopupMotion>()!.IsWaiting);
+        Assert.Equal(0f, pre.GetComponent<CanvasGroup>()!.Alpha);
+        var ok = privacy.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Shell/Ok");
+        host.Tap(((RectTransform)ok.Transform).ScreenRect.Center);
+        host.RunFor(0.5f);
+        Assert.False(privacy.ActiveSelf);
+        Assert.True(pre.ActiveSelf);
+        Assert.Equal(1f, pre.GetComponent<CanvasGroup>()!.Alpha, 3);
+        pre.GetComponent<PreMenu>()!.Close();
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
         Assert.False(menu.AnyOpen);
 
         // A drag over the zoo pans the camera, and it glides on after a flick; the wheel zooms. A first play
@@ -62,10 +77,14 @@ public sealed class GameplaySceneTests : IDisposable
         host.PressKey(KeyCode.F9);
         Assert.True(testMenu.ActiveSelf);
         host.PressKey(KeyCode.F9);
+        // It plays its close clip, then goes.
+        Assert.True(testMenu.GetComponent<PopupMotion>()!.IsClosing);
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
         Assert.False(testMenu.ActiveSelf);
         menu.Popup(PopupEnum.Warning)!.GetComponent<PopupWarning>()!.Show("Hello");
         Assert.True(menu.AnyOpen);
         host.PressKey(KeyCode.Escape);
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
         Assert.False(menu.AnyOpen);
     }
 
@@ -101,12 +120,20 @@ public sealed class GameplaySceneTests : IDisposable
         }
         LocalizationManager.Reset();
         GamePlayer.ResetProcessState();
+        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             host.LoadScene(SplashScene.Name);
             Assert.Equal(language, LocalizationManager.CurrentLanguage);
             host.LoadScene(GameplayScene.Name);
             host.Step(2);
+            // A later start keeps the privacy notice hidden, so the welcome opens at once.
+            var menu = ZooMenu.Instance!;
+            Assert.False(menu.popups[(int)PopupEnum.PrivacyPolicy]!.ActiveSelf);
+            var pre = menu.Menu(MenuEnum.PreMenu)!;
+            Assert.False(pre.GetComponent<PopupMotion>()!.IsWaiting);
+            host.RunFor(0.4f);
+            Assert.Equal(1f, pre.GetComponent<CanvasGroup>()!.Alpha, 3);
             var options = ZooMenu.Instance!.Menu(MenuEnum.Options)!;
             options.SetActive(true);
             host.Step();

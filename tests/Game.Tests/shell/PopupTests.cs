@@ -149,6 +149,7 @@ public sealed class PopupTests
         m.m_MissingValue = Make<Text>("Missing", true, go.Transform).component;
         m.m_RewardedVideoValueLabel = Make<Text>("Offer", true, go.Transform).component;
         m.m_RewardedVideoAndStoreButton = new GameObject("Video", go.Transform);
+        m.m_OkButton = new GameObject("Ok", go.Transform);
         return m;
     });
 
@@ -162,6 +163,8 @@ public sealed class PopupTests
         Assert.Same(ShellArt.CurrencyIcon(Currency.TICKET), m.m_Icon!.Sprite);
         Assert.Equal("5", m.m_MissingValue!.Value);
         Assert.False(m.m_RewardedVideoAndStoreButton!.ActiveSelf);
+        // A plain OK takes the offer's place.
+        Assert.True(m.m_OkButton!.ActiveSelf);
     }
 
     [Theory]
@@ -179,6 +182,7 @@ public sealed class PopupTests
         double shortfall = offer + fromOffer;
         m.Show(400 + shortfall, () => retries++);
         Assert.Equal(offered, m.m_RewardedVideoAndStoreButton!.ActiveSelf);
+        Assert.Equal(!offered, m.m_OkButton!.ActiveSelf);
         Assert.Same(ShellArt.CurrencyIcon(Currency.COINS), m.m_Icon!.Sprite);
         Assert.Equal(InfinityCurrency.Format(shortfall), m.m_MissingValue!.Value);
 

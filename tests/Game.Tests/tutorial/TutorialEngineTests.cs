@@ -615,6 +615,29 @@ public sealed class TutorialOverlayTests
         Assert.Equal(120f, rig.Highlight.FocusSize.X, 2);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void AWindowsMarginIsInInterfaceUnitsSoItKeepsItsLookAtAnyWindowSize(int width, int height)
+    {
+        using var rig = new TutorialRig();
+        var screen = rig.Host.Context.Screen;
+        (screen.Width, screen.Height) = (width, height);
+        var target = UIBuilder.CreateImage("Target", UIBuilder.CreateCanvas("Game").Transform, new Vector2(300, 100), Color.White);
+        rig.Host.Step();
+        var step = rig.Step("Target", TutorialStep.StartTriggerType.NONE, TutorialStep.EndTriggerType.CUSTOM);
+        step.m_BlockInteraction = true;
+        step.m_HighlightObject = target.RectTransform;
+        step.m_HighlightOffset = new Rect(0, 20, 40, 40);
+        step.StartStep();
+        float k = width / 1080f;
+        var rect = target.RectTransform.ScreenRect;
+        Assert.Equal(300f * k, rect.Width, 2);
+        Assert.Equal(rect.Width + 40f * k, rig.Highlight.FocusSize.X, 2);
+        Assert.Equal(rect.Height + 40f * k, rig.Highlight.FocusSize.Y, 2);
+        Assert.Equal(rect.Center + new Vector2(0, 20f * k), rig.Highlight.FocusPosition);
+    }
+
     [Fact]
     public void TheScreenRectangleOfABoxIsItsMaximumCornerAndExtentInTopDownCoordinates()
     {

@@ -274,7 +274,7 @@ public static class TutorialSceneBuilder
         "FocusCameraToFirstHabitat" => controller.FocusCameraToFirstHabitat,
         "OpenRescueScreenForFirstHabitat" => OpenRescueScreenForFirstHabitat,
         "StartTutorial" => controller.StartTutorial,
-        "CloseHabitatPopup" => () => ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.Hide(),
+        "CloseHabitatPopup" => () => ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.ClosePopup(),
         _ => () => Debug.LogWarning($"tutorial: unknown scene action '{name}'"),
     };
 

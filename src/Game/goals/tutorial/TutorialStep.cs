@@ -242,7 +242,7 @@ public class TutorialStep : MonoBehaviour
         if (m_EndTrigger == EndTriggerType.MESSAGES_END) FinishStep();
     }
 
-    /// <summary>The focus window of this step now: centre and size in screen pixels, the offset added.</summary>
+    /// <summary>The focus window of this step now: centre and size in screen pixels, the offset (in interface units) added.</summary>
     public (Vector2 position, Vector2 size) FocusTarget()
     {
         var position = Vector2.Zero;
@@ -281,10 +281,15 @@ public class TutorialStep : MonoBehaviour
                 }
                 break;
         }
-        position += new Vector2(m_HighlightOffset.X, m_HighlightOffset.Y);
-        size += new Vector2(m_HighlightOffset.Width, m_HighlightOffset.Height);
+        // Offsets are authored in interface units, so a window keeps its margin at any window size.
+        float k = OverlayScale;
+        position += new Vector2(m_HighlightOffset.X, m_HighlightOffset.Y) * k;
+        size += new Vector2(m_HighlightOffset.Width, m_HighlightOffset.Height) * k;
         return (position, size);
     }
+
+    /// <summary>Screen pixels per interface unit on the overlay's canvas (1 at the reference resolution).</summary>
+    private float OverlayScale => Highlight?.m_MaskTransform?.Parent is RectTransform p && p.LossyScale.X > 0f ? p.LossyScale.X : 1f;
 
     // ---- finish ----
 

@@ -89,6 +89,7 @@ public class PopupHabitats : AnimatedUI
         UpdateInfo();
     }
 
+    /// <summary>Hides the popup at once, without its closing animation (a merge does this).</summary>
     public void Hide()
     {
         StopUpgrade();
@@ -96,7 +97,20 @@ public class PopupHabitats : AnimatedUI
         GameObject.SetActive(false);
     }
 
-    protected override void OnDisable() => StopUpgrade();
+    /// <summary>Closes the popup with its closing animation (the close control, the last cleaning, petting).</summary>
+    public void ClosePopup()
+    {
+        StopUpgrade();
+        m_SwipeDetector?.StopCheck();
+        Close();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        StopUpgrade();
+        m_SwipeDetector?.StopCheck();
+    }
 
     private static string F(double v) => InfinityCurrency.Format(v);
     private static string L(string term) => LocalizationManager.HasTerm(term) ? LocalizationManager.GetTranslation(term) : term;
@@ -197,7 +211,7 @@ public class PopupHabitats : AnimatedUI
     {
         if (m_BuildingReference is not { } r || !PettingAvailable()) return;
         OpenPetting?.Invoke(r, m_PettingScene);
-        Hide();
+        ClosePopup();
     }
 
     // ---- upgrading ----
@@ -299,7 +313,7 @@ public class PopupHabitats : AnimatedUI
         bool anyDirty = false;
         foreach (var slot in Data.HabitatsWithAnimals)
             if (slot.CleaninessFactorAtTime(now) <= Config.CleanessToKeepPopup) { anyDirty = true; break; }
-        if (!anyDirty) Hide();
+        if (!anyDirty) ClosePopup();
         else UpdateInfo();
     }
 

@@ -31,7 +31,15 @@ public static class PopupHabitatsBuilder
         var canvas = router.Transform.Parent ?? router.Transform;
         var (root, body, close) = ShellUI.Popup(canvas, "Popup Habitat", "Habitat PopUp/Title", new Vector2(960, 1480), ShellArt.Mint);
         var p = root.AddComponent<PopupHabitats>();
-        close?.OnClick.AddListener(p.Hide);
+        // The shell's close control closes it with its animation; the popup's own animator adds the
+        // upgrade pulse and the sideways nudge when stepping to another habitat.
+        if (root.GetComponent<Animator>() is { } animator)
+        {
+            animator.Controller = PopupAnimations.HabitatPopup();
+            p.m_Animator = animator;
+            p.m_PopupAnimator = animator;
+        }
+        close?.OnClick.AddListener(p.StopUpgrade);
         p.m_UpgradeAudio = Sounds.Get(Sounds.Upgrade);
         p.m_CollectedAnimal = UiSprites.Circle(40);
         p.m_NotCollectedAnimal = UiSprites.Circle(40);
@@ -64,16 +72,28 @@ public static class PopupHabitatsBuilder
         // Profit and upgrade.
         p.m_CurrentProfit = T("", 52, -220, -290, 400, 70, ShellArt.Ink, bold: true);
         p.m_NextProfit = T("", 36, -220, -350, 400, 50, ShellArt.Mint);
-        var upgrade = ShellUI.Button(body, "Habitat PopUp/Upgrade", ShellArt.Sun, new Vector2(380, 150), null, 40);
+        // The price sits on the upgrade button itself, under its label, so the two read (and highlight) as one.
+        var upgrade = ShellUI.Button(body, "", ShellArt.Sun, new Vector2(380, 170), null, 40);
         upgrade.GameObject.Name = "Upgrade";
-        ShellUI.Place(upgrade, new Vector2(0.5f, 1), new Vector2(220, -320), new Vector2(380, 150));
+        ShellUI.Place(upgrade, new Vector2(0.5f, 1), new Vector2(220, -330), new Vector2(380, 170));
+        var upgradeContent = upgrade.Transform.GetChild(0);
+        var upgradeLabel = ShellUI.Label(upgradeContent, "Habitat PopUp/Upgrade", 44, Color.White, bold: true);
+        upgradeLabel.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -4), new Vector2(-28, -8));
+        upgradeLabel.ResizeTextForBestFit = true;
+        upgradeLabel.ResizeTextMinSize = 24;
+        upgradeLabel.ResizeTextMaxSize = 44;
+        var price = ShellUI.Plain(upgradeContent, "", 38, ShellArt.Ink, TextAnchor.MiddleCenter, bold: true);
+        price.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 6), new Vector2(-28, -8));
+        price.ResizeTextForBestFit = true;
+        price.ResizeTextMinSize = 20;
+        price.ResizeTextMaxSize = 38;
         var hold = upgrade.GameObject.AddComponent<HoldTrigger>();
         hold.m_Target = upgrade;
         hold.OnDown = p.StartUpgrade;
         hold.OnUp = p.StopUpgrade;
         p.m_UpgradeButton = upgrade;
         upgrade.GameObject.AddComponent<DimWhenDisabled>().m_Button = upgrade;
-        p.m_UpgradeCost = T("", 34, 220, -420, 380, 50, ShellArt.Ink, bold: true);
+        p.m_UpgradeCost = price;
 
         // Cycle and speed.
         p.m_IntervalAmount = T("", 40, -220, -480, 400, 56, ShellArt.Ink, bold: true);
