@@ -13,7 +13,9 @@ namespace Menagerie.Bench;
 /// One fixed step of a floor with resting boxes, through the engine's physics adapter and through Jitter2
 /// driven directly with the same settings (deterministic solver, single thread, same friction and damping).
 /// The adapter's share is the difference: syncing poses in, writing them back, and finding contact pairs.
-/// Run: dotnet run -c Release --project bench -- --filter '*PhysicsStep*'
+/// The two are measured one after the other, so on a machine busy with other work their ratio swings by
+/// ±20% from run to run; compare them on a quiet machine (or with more iterations).
+/// Run: dotnet run -c Release --project bench -- --filter '*PhysicsStep*' --job short --inProcess
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBench

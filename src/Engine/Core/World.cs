@@ -26,6 +26,12 @@ public sealed class World
     /// <summary>Let sequences start on inactive behaviours (never in the classic engine; only for diagnostics).</summary>
     internal bool AllowSequencesWhileInactive { get; set; }
 
+    /// <summary>
+    /// Bumped whenever a behaviour with contact callbacks starts or stops being live, so the physics world can keep
+    /// who listens to a touching pair until this changes.
+    /// </summary>
+    internal int ContactListenerVersion;
+
     /// <summary>Every live behaviour that gets Update; for benchmarks and diagnostics.</summary>
     public int UpdateCount => _updates.LiveCount;
 
@@ -81,6 +87,7 @@ public sealed class World
     {
         if (b.Live || b.IsDestroyed) return;
         b.Live = true;
+        if (b.ContactCallbackMask != ContactCallbacks.None) ContactListenerVersion++;
         _updates.Add(b);
         _fixedUpdates.Add(b);
         _lateUpdates.Add(b);
@@ -100,6 +107,7 @@ public sealed class World
     {
         if (!b.Live) return;
         b.Live = false;
+        if (b.ContactCallbackMask != ContactCallbacks.None) ContactListenerVersion++;
         _updates.Remove(b);
         _fixedUpdates.Remove(b);
         _lateUpdates.Remove(b);

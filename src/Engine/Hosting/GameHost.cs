@@ -85,7 +85,12 @@ public abstract class GameHost : IDisposable
         {
             if (steps == MaxFixedStepsPerFrame)
             {
-                _fixedAccumulator = 0;
+                // Too far behind to catch up: the whole steps still owed are dropped and fixed time moves past
+                // them, keeping the part of a step already into the next one. Fixed time so stays within one
+                // step of frame time, which is what interpolation blends by.
+                double dropped = Math.Floor((_fixedAccumulator + 1e-9) / t.FixedDeltaTime) * t.FixedDeltaTime;
+                t.FixedTime += dropped;
+                _fixedAccumulator = Math.Max(0.0, _fixedAccumulator - dropped);
                 break;
             }
             t.InFixedStep = true;

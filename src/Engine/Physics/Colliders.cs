@@ -27,6 +27,11 @@ public abstract class Collider : Component
     // Pose relative to the attached rigidbody when the shape was built (for colliders on child objects).
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
+    internal PhysicsWorld? World;
+    // True while the shape rides on a rigidbody of an ancestor object.
+    internal bool RidesAsChild;
+    // The newest touching pair this collider is in, tried before the pair lookup.
+    internal PhysicsWorld.PairState? PairGuess;
 
     /// <summary>A disabled collider neither collides, triggers, nor is hit by queries, and raises no events.</summary>
     public bool Enabled
@@ -97,6 +102,12 @@ public abstract class Collider : Component
     internal override void OnObjectActivated()
     {
         if (_enabled) PhysicsWorld.Current.Register(this);
+    }
+
+    // A static collider follows its transform, a child collider is checked against its body: both only when moved.
+    internal override void OnTransformChanged()
+    {
+        if (Registered) World?.ColliderMoved(this);
     }
 
     internal override void OnObjectDeactivated() => PhysicsWorld.FindCurrent()?.Unregister(this, destroyed: false);

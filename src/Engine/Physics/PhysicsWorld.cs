@@ -18,6 +18,7 @@ namespace Menagerie.Engine;
 public sealed class PhysicsWorld : IEngineSystem
 {
     private readonly JWorld _world;
+    private readonly World _engineWorld;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _triggers = new();
@@ -34,6 +35,24 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly HashSet<(ulong, ulong)> _jointedBodies = new();
+    // Short lists so a step costs little for bodies nothing happened to: kinematic bodies (synced every step),
+    // bodies whose transform changed, bodies with queued forces, interpolated bodies, and the bodies awake after
+    // the step in body-list order. Each body knows its place in _bodies (Index) so these can be put in that order.
+    private readonly List<Rigidbody> _kinematics = new();
+    private readonly List<Rigidbody> _touchedBodies = new();
+    private readonly List<Rigidbody> _pendingBodies = new();
+    private readonly List<Rigidbody> _interpolating = new();
+    private bool _interpolatingSorted = true;
+    private readonly List<Rigidbody> _work = new();
+    private readonly List<Rigidbody> _awake = new();
+    private int _workStamp;
+    private bool _staticsMoved, _childCollidersMoved;
+    private static readonly Comparison<Rigidbody> ByIndex = (x, y) => x.Index.CompareTo(y.Index);
+    // Touching pairs whose two sides were asleep at the last look. They can only stop being asleep when a body
+    // wakes up or a shape is rebuilt, which bumps the wake epoch; until then they are not looked at.
+    private int _dormantPairs;
+    private int _visitedPairs;
+    private int _wakeEpoch, _sweptEpoch = -1;
     private readonly uint[] _layerIgnore = new uint[32];
     private bool _anyLayerIgnored;
     private int _stamp;
@@ -53,8 +72,10 @@ public sealed class PhysicsWorld : IEngineSystem
             Gravity = _gravity.ToJ(),
         };
         _world.DynamicTree.Filter = PairFilter;
+        _world.IslandActivated += _ => _wakeEpoch++;
         // Jitter keeps its bodies in unmanaged memory; give it back when the game quits (hosts quit on dispose).
         EngineContext.Current.App.Quitting += Shutdown;
+        _engineWorld = EngineContext.Current.World;
         _rayPre = proxy => proxy is IColliderShape s && Accepts(s.Owner, _queryMask, _queryTriggers);
         _rayPost = result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
     }
@@ -92,6 +113,7 @@ public sealed class PhysicsWorld : IEngineSystem
         SyncBodiesBeforeStep(dt);
         foreach (var j in _joints) j.BeforeStep(dt, _gravity);
         _world.Step(dt, multiThread: false);
+        CollectAwake();
         WriteBack();
         FindContacts();
         Dispatch();
@@ -112,18 +134,23 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (IsShutDown) return;
         IsShutDown = true;
-        foreach (var rb in _bodies) { rb.Registered = false; rb.Body = null; }
+        foreach (var rb in _bodies) { rb.Registered = false; rb.Body = null; rb.World = null; rb.Touched = false; }
         foreach (var c in _shapeOwners.Values.Concat(_dirtyOrder).ToArray())
         {
             c.Registered = false;
             c.Shape = null;
             c.OwnStaticBody = null;
             c.Attached = null;
+            c.World = null;
+            c.RidesAsChild = false;
         }
         foreach (var j in _joints.Concat(_dirtyJoints).ToArray()) { j.Registered = false; j.Built = false; j.JJoint = null; }
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
         _dirty.Clear(); _dirtyOrder.Clear(); _dirtyJoints.Clear(); _shapeOwners.Clear();
-        _pairs.Clear(); _limbo.Clear(); _events.Clear();
+        foreach (var st in _pairs.Values) st.Removed = true;
+        _pairs.Clear(); _limbo.Clear(); _events.Clear(); _dormantPairs = 0;
+        _kinematics.Clear(); _touchedBodies.Clear(); _pendingBodies.Clear(); _interpolating.Clear();
+        _work.Clear(); _awake.Clear(); _childColliders.Clear();
         _world.Dispose();
     }
 
@@ -133,6 +160,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (IsShutDown || c.Registered || c.IsDestroyed) return;
         c.Registered = true;
+        c.World = this;
         MarkDirty(c);
     }
 
@@ -148,7 +176,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _stale.Clear();
             foreach (var (key, st) in _pairs)
                 if (st.A == c || st.B == c) { _stale.Add(key); _limbo.Add(st); }
-            foreach (var key in _stale) _pairs.Remove(key);
+            foreach (var key in _stale) RemovePair(key);
         }
         if (!destroyed) return;
         for (int i = _limbo.Count - 1; i >= 0; i--)
@@ -185,7 +213,13 @@ public sealed class PhysicsWorld : IEngineSystem
         rb.WrittenVersion = t.Version;
         rb.PrevPosition = rb.CurrPosition = t.Position;
         rb.PrevRotation = rb.CurrRotation = t.Rotation;
+        rb.World = this;
+        rb.Index = _bodies.Count;
         _bodies.Add(rb);
+        if (rb.IsKinematic) _kinematics.Add(rb);
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _interpolating.Add(rb);
+        if (rb.HasPending) _pendingBodies.Add(rb);
+        _wakeEpoch++;
         foreach (var c in rb.GetComponentsInChildren<Collider>(includeInactive: false))
             if (c.Registered) MarkDirty(c);
         foreach (var j in _joints.ToArray()) if (j.BuiltOwn == rb || j.BuiltOther == rb) MarkJointDirty(j);
@@ -196,7 +230,17 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!rb.Registered) return;
         rb.Registered = false;
-        _bodies.Remove(rb);
+        int index = rb.Index;
+        if ((uint)index >= (uint)_bodies.Count || _bodies[index] != rb) index = _bodies.IndexOf(rb);
+        if (index >= 0)
+        {
+            _bodies.RemoveAt(index);
+            for (int i = index; i < _bodies.Count; i++) _bodies[i].Index = i;
+        }
+        rb.Index = -1;
+        _kinematics.Remove(rb);
+        _interpolating.Remove(rb);
+        _wakeEpoch++;
         foreach (var j in _joints.ToArray())
             if (j.BuiltOwn == rb || j.BuiltOther == rb) { TearDown(j); MarkJointDirty(j); }
         // Colliders that rode on this body become static (or join a body further up) at the next flush.
@@ -240,6 +284,42 @@ public sealed class PhysicsWorld : IEngineSystem
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic) UpdateMass(rb);
         rb.WrittenVersion = rb.Transform.Version;
+        if (rb.IsKinematic) InsertByIndex(_kinematics, rb);
+        else
+        {
+            _kinematics.Remove(rb);
+            // Forces queued while it was kinematic wait for it to be dynamic again.
+            if (rb.HasPending) _pendingBodies.Add(rb);
+        }
+        _wakeEpoch++;
+    }
+
+    internal void InterpolationChanged(Rigidbody rb)
+    {
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate)
+        {
+            _interpolating.Add(rb);
+            _interpolatingSorted = false;
+        }
+        else _interpolating.Remove(rb);
+    }
+
+    internal void NoteMoved(Rigidbody rb) => _touchedBodies.Add(rb);
+
+    internal void NotePending(Rigidbody rb) => _pendingBodies.Add(rb);
+
+    internal void ColliderMoved(Collider c)
+    {
+        if (c.OwnStaticBody != null) _staticsMoved = true;
+        else if (c.RidesAsChild) _childCollidersMoved = true;
+    }
+
+    private static void InsertByIndex(List<Rigidbody> list, Rigidbody rb)
+    {
+        if (list.Contains(rb)) return;
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Index > rb.Index) at--;
+        list.Insert(at, rb);
     }
 
     // ---- layers ----
@@ -316,6 +396,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var shape = c.Shape;
         if (shape == null) return;
+        _wakeEpoch++;
         _shapeOwners.Remove(shape.ShapeId);
         if (c.OwnStaticBody != null)
         {
@@ -329,7 +410,7 @@ public sealed class PhysicsWorld : IEngineSystem
             UpdateMass(c.Attached);
         }
         _triggers.Remove(c);
-        _childColliders.Remove(c);
+        if (c.RidesAsChild) { _childColliders.Remove(c); c.RidesAsChild = false; }
         c.Shape = null;
         c.Attached = null;
     }
@@ -338,6 +419,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         Detach(c);
         if (!c.Registered || c.IsDestroyed) return;
+        _wakeEpoch++;
         var t = c.Transform;
         Rigidbody? rb = null;
         for (var p = t; p != null; p = p.Parent)
@@ -354,11 +436,12 @@ public sealed class PhysicsWorld : IEngineSystem
             var (relPos, relRot) = RelativePose(t, rbT, centre);
             c.RelPosition = relPos;
             c.RelRotation = relRot;
-            if (!ReferenceEquals(t, rbT)) _childColliders.Add(c);
+            if (!ReferenceEquals(t, rbT)) { _childColliders.Add(c); c.RidesAsChild = true; }
             shape = Offset(c, shape, relPos, relRot);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (body.Shapes.Count == 1) { body.Friction = c.Friction; body.Restitution = c.Bounciness; }
             c.Attached = rb;
+            rb.ColliderGuess = c;
             UpdateMass(rb);
         }
         else
@@ -392,6 +475,9 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Rebuilds the shapes of child colliders that game code or animation moved relative to their body.</summary>
     private void SyncChildColliders()
     {
+        // Riding along with the body moves the child's transform too, so nothing moved means nothing to check.
+        if (!_childCollidersMoved) return;
+        _childCollidersMoved = false;
         for (int i = _childColliders.Count - 1; i >= 0; i--)
         {
             var c = _childColliders[i];
@@ -459,12 +545,20 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void SyncStatics()
     {
+        if (!_staticsMoved) return;
+        _staticsMoved = false;
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
             var t = c.Transform;
             if (t.Version == c.PoseVersion) continue;
-            if (t.LossyScale != c.BuiltScale) { Build(c); continue; }
+            if (t.LossyScale != c.BuiltScale)
+            {
+                // The rebuild takes it out of the list and puts it back at the end: look at this place again.
+                Build(c);
+                if (i < _statics.Count && _statics[i] != c) i--;
+                continue;
+            }
             var body = c.OwnStaticBody!;
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
@@ -474,52 +568,78 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void SyncBodiesBeforeStep(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // Only kinematic bodies, bodies whose transform changed and bodies with queued forces need more than their
+        // velocity read; they are handled in body-list order, the rest (awake ones) just note their velocity.
+        int stamp = ++_workStamp;
+        _work.Clear();
+        foreach (var rb in _kinematics) AddWork(rb, stamp);
+        foreach (var rb in _touchedBodies)
         {
-            var rb = _bodies[i];
-            var body = rb.Body!;
-            var t = rb.Transform;
-            if (rb.IsKinematic)
-            {
-                var targetPos = rb.MoveTargetPosition ?? t.Position;
-                var targetRot = rb.MoveTargetRotation ?? t.Rotation;
-                var delta = targetPos - body.Position.ToN();
-                if (delta.Length() > rb.TeleportDistance)
-                {
-                    body.Position = targetPos.ToJ();
-                    body.Orientation = targetRot.ToJ();
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                    rb.PreStepVelocity = Vector3.Zero;
-                    continue;
-                }
-                body.Velocity = (delta / dt).ToJ();
-                body.AngularVelocity = AngularVelocityBetween(body.Orientation.ToN(), targetRot, dt).ToJ();
-                rb.PreStepVelocity = delta / dt;
-                continue;
-            }
-            bool moved = t.Version != rb.WrittenVersion;
-            // A sleeping body nobody touched needs nothing this step.
-            if (!moved && !rb.HasPending && !body.IsActive) continue;
-            if (moved)
-            {
-                // Moved by game code since the last step: a teleport.
-                body.Position = t.Position.ToJ();
-                body.Orientation = t.Rotation.ToJ();
-                rb.PrevPosition = rb.CurrPosition = t.Position;
-                rb.PrevRotation = rb.CurrRotation = t.Rotation;
-                rb.WrittenVersion = t.Version;
-                body.SetActivationState(true);
-            }
-            if (rb.HasPending)
-            {
-                body.Velocity += rb.PendingVelocityChange.ToJ();
-                body.AngularVelocity += rb.PendingAngularChange.ToJ();
-                rb.PendingVelocityChange = rb.PendingAngularChange = Vector3.Zero;
-                rb.HasPending = false;
-            }
-            rb.PreStepVelocity = body.Velocity.ToN();
+            rb.Touched = false;
+            if (rb.Registered) AddWork(rb, stamp);
         }
+        _touchedBodies.Clear();
+        foreach (var rb in _pendingBodies) if (rb.Registered && rb.HasPending) AddWork(rb, stamp);
+        _pendingBodies.Clear();
+        if (_work.Count > 1) _work.Sort(ByIndex);
+        foreach (var rb in _work) SyncBody(rb, dt);
+
+        foreach (var body in _world.RigidBodies.Active)
+            if (body.Tag is Rigidbody { Registered: true, IsKinematic: false } rb && rb.WorkStamp != stamp)
+                rb.PreStepVelocity = body.Velocity.ToN();
+    }
+
+    private void AddWork(Rigidbody rb, int stamp)
+    {
+        if (rb.WorkStamp == stamp) return;
+        rb.WorkStamp = stamp;
+        _work.Add(rb);
+    }
+
+    private static void SyncBody(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        if (rb.IsKinematic)
+        {
+            var targetPos = rb.MoveTargetPosition ?? t.Position;
+            var targetRot = rb.MoveTargetRotation ?? t.Rotation;
+            var delta = targetPos - body.Position.ToN();
+            if (delta.Length() > rb.TeleportDistance)
+            {
+                body.Position = targetPos.ToJ();
+                body.Orientation = targetRot.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                rb.PreStepVelocity = Vector3.Zero;
+                return;
+            }
+            body.Velocity = (delta / dt).ToJ();
+            body.AngularVelocity = AngularVelocityBetween(body.Orientation.ToN(), targetRot, dt).ToJ();
+            rb.PreStepVelocity = delta / dt;
+            return;
+        }
+        bool moved = t.Version != rb.WrittenVersion;
+        // A sleeping body nobody touched needs nothing this step.
+        if (!moved && !rb.HasPending && !body.IsActive) return;
+        if (moved)
+        {
+            // Moved by game code since the last step: a teleport.
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            rb.PrevPosition = rb.CurrPosition = t.Position;
+            rb.PrevRotation = rb.CurrRotation = t.Rotation;
+            rb.WrittenVersion = t.Version;
+            body.SetActivationState(true);
+        }
+        if (rb.HasPending)
+        {
+            body.Velocity += rb.PendingVelocityChange.ToJ();
+            body.AngularVelocity += rb.PendingAngularChange.ToJ();
+            rb.PendingVelocityChange = rb.PendingAngularChange = Vector3.Zero;
+            rb.HasPending = false;
+        }
+        rb.PreStepVelocity = body.Velocity.ToN();
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -533,47 +653,91 @@ public sealed class PhysicsWorld : IEngineSystem
         return v / s * (angle / dt);
     }
 
+    /// <summary>The registered bodies Jitter has awake after the step, in body-list order.</summary>
+    private void CollectAwake()
+    {
+        _awake.Clear();
+        var active = _world.RigidBodies.Active;
+        if (active.Length * 4 >= _bodies.Count)
+        {
+            // Most are awake: one pass in order is cheaper than sorting.
+            foreach (var rb in _bodies) if (rb.Body!.IsActive) _awake.Add(rb);
+            return;
+        }
+        foreach (var body in active)
+            if (body.Tag is Rigidbody { Registered: true } rb) _awake.Add(rb);
+        if (_awake.Count > 1) _awake.Sort(ByIndex);
+    }
+
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // Written: awake dynamic bodies, kinematic bodies that were given a move target, and interpolated bodies
+        // that fell asleep (their transform shows a blend and still needs the final pose). In body-list order, so
+        // a body under another body's object is written after its parent moved it.
+        int stamp = ++_workStamp;
+        _work.Clear();
+        foreach (var rb in _kinematics)
+            if (rb.MoveTargetPosition != null || rb.MoveTargetRotation != null) AddWork(rb, stamp);
+        foreach (var rb in _interpolating)
+            if (rb.Interpolated && !rb.IsKinematic && !rb.Body!.IsActive) AddWork(rb, stamp);
+        if (_work.Count == 0)
         {
-            var rb = _bodies[i];
-            var body = rb.Body!;
-            if (rb.IsKinematic)
-            {
-                if (rb.MoveTargetPosition == null && rb.MoveTargetRotation == null) continue;
-                rb.MoveTargetPosition = null;
-                rb.MoveTargetRotation = null;
-            }
-            else if (!body.IsActive && !rb.Interpolated) continue;
-            var pos = body.Position.ToN();
-            var rot = body.Orientation.ToN();
-            rb.PrevPosition = rb.CurrPosition;
-            rb.PrevRotation = rb.CurrRotation;
-            rb.CurrPosition = pos;
-            rb.CurrRotation = rot;
-            var t = rb.Transform;
-            if (t.Position != pos || t.Rotation != rot) t.SetPositionAndRotation(pos, rot);
-            rb.WrittenVersion = t.Version;
-            rb.Interpolated = false;
+            foreach (var rb in _awake) if (!rb.IsKinematic) WriteBody(rb);
+            return;
         }
+        foreach (var rb in _awake) if (!rb.IsKinematic) AddWork(rb, stamp);
+        if (_work.Count > 1) _work.Sort(ByIndex);
+        foreach (var rb in _work) WriteBody(rb);
+    }
+
+    private static void WriteBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (rb.IsKinematic)
+        {
+            rb.MoveTargetPosition = null;
+            rb.MoveTargetRotation = null;
+        }
+        var pos = body.Position.ToN();
+        var rot = body.Orientation.ToN();
+        rb.PrevPosition = rb.CurrPosition;
+        rb.PrevRotation = rb.CurrRotation;
+        rb.CurrPosition = pos;
+        rb.CurrRotation = rot;
+        var t = rb.Transform;
+        if (t.Position != pos || t.Rotation != rot)
+        {
+            rb.Writing = true;
+            try { t.SetPositionAndRotation(pos, rot); }
+            finally { rb.Writing = false; }
+        }
+        rb.WrittenVersion = t.Version;
+        rb.Interpolated = false;
     }
 
     private void Interpolate()
     {
+        if (_interpolating.Count == 0) return;
         var time = EngineContext.Current.Time;
         if (time.FixedDeltaTime <= 0f) return;
-        float alpha = Math.Clamp((float)((time.Time - time.FixedTime) / time.FixedDeltaTime), 0f, 1f);
-        for (int i = 0; i < _bodies.Count; i++)
+        if (!_interpolatingSorted)
         {
-            var rb = _bodies[i];
-            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.IsKinematic) continue;
+            _interpolating.Sort(ByIndex);
+            _interpolatingSorted = true;
+        }
+        float alpha = Math.Clamp((float)((time.Time - time.FixedTime) / time.FixedDeltaTime), 0f, 1f);
+        for (int i = 0; i < _interpolating.Count; i++)
+        {
+            var rb = _interpolating[i];
+            if (rb.IsKinematic) continue;
             var t = rb.Transform;
             if (t.Version != rb.WrittenVersion) continue; // game code moved it; that wins
             var pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
             var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
             if (t.Position == pos && t.Rotation == rot) continue; // resting: leave the transform (and its version) alone
-            t.SetPositionAndRotation(pos, rot);
+            rb.Writing = true;
+            try { t.SetPositionAndRotation(pos, rot); }
+            finally { rb.Writing = false; }
             rb.WrittenVersion = t.Version;
             rb.Interpolated = true;
         }
@@ -584,47 +748,105 @@ public sealed class PhysicsWorld : IEngineSystem
     private void FindContacts()
     {
         _stamp++;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i].Body!;
-            // A sleeping body's contacts are visited from its awake partner, if it has one.
-            if (!body.IsActive) continue;
-            foreach (var arbiter in body.Contacts) VisitArbiter(arbiter);
-        }
+        _visitedPairs = 0;
+        // A sleeping body's contacts are visited from its awake partner, if it has one.
+        foreach (var rb in _awake)
+            foreach (var arbiter in rb.Body!.Contacts) VisitArbiter(arbiter);
         FindTriggerOverlaps();
+        EndUnseenPairs();
+    }
+
+    /// <summary>Ends the pairs not seen this step, except touching pairs that went to sleep together.</summary>
+    private void EndUnseenPairs()
+    {
+        bool liveUnseen = _visitedPairs < _pairs.Count - _dormantPairs;
+        bool recheckDormant = _dormantPairs > 0 && _sweptEpoch != _wakeEpoch;
+        if (!liveUnseen && !recheckDormant) return;
+        _sweptEpoch = _wakeEpoch;
         _stale.Clear();
         foreach (var (key, st) in _pairs)
         {
-            if (st.Stamp == _stamp) continue;
+            if (st.Stamp == _stamp || (st.Dormant && !recheckDormant)) continue;
             // Touching pairs that went to sleep together keep touching, without stay callbacks (as resting bodies do).
-            if (!st.Trigger && Asleep(st.A) && Asleep(st.B)) { st.Stamp = _stamp; continue; }
+            if (!st.Trigger && Asleep(st.A) && Asleep(st.B))
+            {
+                if (!st.Dormant) { st.Dormant = true; _dormantPairs++; }
+                continue;
+            }
             _stale.Add(key);
         }
         foreach (var key in _stale)
         {
             var st = _pairs[key];
-            _pairs.Remove(key);
+            RemovePair(key);
             if (Wants(st, EventKind.Exit)) _events.Add(new PairEvent(st, EventKind.Exit, null));
         }
+    }
+
+    private void RemovePair(long key)
+    {
+        if (!_pairs.Remove(key, out var st)) return;
+        st.Removed = true;
+        if (st.Dormant) { st.Dormant = false; _dormantPairs--; }
+    }
+
+    /// <summary>Marks a pair as seen this step; false if it already was.</summary>
+    private bool See(PairState st)
+    {
+        if (st.Stamp == _stamp) return false;
+        st.Stamp = _stamp;
+        _visitedPairs++;
+        if (st.Dormant) { st.Dormant = false; _dormantPairs--; }
+        return true;
+    }
+
+    private PairState AddPair(long key, Collider a, Collider b, bool trigger)
+    {
+        var st = new PairState(a, b, trigger) { Stamp = _stamp };
+        _pairs[key] = st;
+        a.PairGuess = b.PairGuess = st;
+        _visitedPairs++;
+        return st;
     }
 
     private void VisitArbiter(Arbiter arbiter)
     {
         ref var cd = ref arbiter.Handle.Data;
         if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
-        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var b)) return;
+        var a = OwnerOf(arbiter.Body1, cd.Key.Key1);
+        var b = OwnerOf(arbiter.Body2, cd.Key.Key2);
+        if (a == null || b == null) return;
         if (a.Attached == null && b.Attached == null) return;
-        long key = PairKey(a, b);
-        if (_pairs.TryGetValue(key, out var st))
+        var st = KnownPair(a, b);
+        if (st != null)
         {
-            if (st.Stamp == _stamp) return;
-            st.Stamp = _stamp;
+            if (!See(st)) return;
             if (Wants(st, EventKind.Stay)) _events.Add(new PairEvent(st, EventKind.Stay, Describe(st, arbiter)));
             return;
         }
-        st = new PairState(a, b, trigger: false) { Stamp = _stamp };
-        _pairs[key] = st;
+        st = AddPair(PairKey(a, b), a, b, trigger: false);
         if (Wants(st, EventKind.Enter)) _events.Add(new PairEvent(st, EventKind.Enter, Describe(st, arbiter)));
+    }
+
+    /// <summary>The collider of a shape in a contact. Most bodies have one collider, which is tried before the lookup.</summary>
+    private Collider? OwnerOf(RigidBody body, ulong shapeId)
+    {
+        var guess = body.Tag switch
+        {
+            Rigidbody rb => rb.ColliderGuess,
+            Collider c => c,
+            _ => null,
+        };
+        if (guess?.Shape is { } shape && shape.ShapeId == shapeId) return guess;
+        return _shapeOwners.TryGetValue(shapeId, out var owner) ? owner : null;
+    }
+
+    /// <summary>The pair of two colliders if they touch; each collider remembers its newest pair, tried before the lookup.</summary>
+    private PairState? KnownPair(Collider a, Collider b)
+    {
+        if (a.PairGuess is { Removed: false } pa && pa.Joins(a, b)) return pa;
+        if (b.PairGuess is { Removed: false } pb && pb.Joins(a, b)) return pb;
+        return _pairs.TryGetValue(PairKey(a, b), out var st) ? st : null;
     }
 
     private static bool Asleep(Collider c) => c.Shape?.RigidBody is { } b && !b.IsActive;
@@ -651,15 +873,14 @@ public sealed class PhysicsWorld : IEngineSystem
                 bool known = _pairs.TryGetValue(key, out var st);
                 if (known && st!.Stamp == _stamp) continue;
                 if (!Overlaps(ts, os)) continue;
-                if (known)
+                if (known && st != null)
                 {
-                    st!.Stamp = _stamp;
+                    See(st);
                     if (Wants(st, EventKind.Stay)) _events.Add(new PairEvent(st, EventKind.Stay, null));
                 }
                 else
                 {
-                    st = new PairState(trig, other, trigger: true) { Stamp = _stamp };
-                    _pairs[key] = st;
+                    st = AddPair(key, trig, other, trigger: true);
                     if (Wants(st, EventKind.Enter)) _events.Add(new PairEvent(st, EventKind.Enter, null));
                 }
             }
@@ -734,24 +955,32 @@ public sealed class PhysicsWorld : IEngineSystem
         _ => ContactCallbacks.TriggerExit,
     };
 
-    private static bool Wants(PairState st, EventKind kind)
+    private bool Wants(PairState st, EventKind kind)
     {
-        var mask = MaskFor(st.Trigger, kind);
-        return Listens(st.A, st.OwnerA, mask) || Listens(st.B, st.OwnerB, mask);
+        // Who listens to a pair only changes when a behaviour with contact callbacks goes live or stops.
+        int version = _engineWorld.ContactListenerVersion;
+        if (st.ListenVersion != version)
+        {
+            st.Listening = Listening(st.A, st.OwnerA) | Listening(st.B, st.OwnerB);
+            st.ListenVersion = version;
+        }
+        return (st.Listening & MaskFor(st.Trigger, kind)) != 0;
     }
 
-    private static bool Listens(Collider c, GameObject? owner, ContactCallbacks mask)
+    private static ContactCallbacks Listening(Collider c, GameObject? owner)
     {
-        if (ObjectListens(c.GameObject, mask)) return true;
-        return owner is not null && !ReferenceEquals(owner, c.GameObject) && ObjectListens(owner, mask);
+        var mask = ObjectListening(c.GameObject);
+        if (owner is not null && !ReferenceEquals(owner, c.GameObject)) mask |= ObjectListening(owner);
+        return mask;
     }
 
-    private static bool ObjectListens(GameObject go, ContactCallbacks mask)
+    private static ContactCallbacks ObjectListening(GameObject go)
     {
+        var mask = ContactCallbacks.None;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Live && (b.ContactCallbackMask & mask) != 0) return true;
-        return false;
+            if (comps[i] is Behaviour { Live: true } b) mask |= b.ContactCallbackMask;
+        return mask;
     }
 
     private void Dispatch()
@@ -898,7 +1127,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private enum EventKind { Enter, Stay, Exit }
 
-    private sealed class PairState(Collider a, Collider b, bool trigger)
+    internal sealed class PairState(Collider a, Collider b, bool trigger)
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
@@ -907,6 +1136,13 @@ public sealed class PhysicsWorld : IEngineSystem
         public readonly GameObject? OwnerA = a.Attached?.GameObject;
         public readonly GameObject? OwnerB = b.Attached?.GameObject;
         public int Stamp;
+        public bool Dormant;
+        public bool Removed;
+        // Callbacks someone on either side listens to, as of the engine world's listener version.
+        public ContactCallbacks Listening;
+        public int ListenVersion = -1;
+
+        public bool Joins(Collider x, Collider y) => (A == x && B == y) || (A == y && B == x);
     }
 
     private sealed record ContactSides(Collision ForA, Collision ForB);

@@ -33,6 +33,15 @@ public sealed class Rigidbody : Component
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     internal bool Interpolated;
     internal Vector3 PreStepVelocity;
+    // Bookkeeping of the physics world: place in its body list, and which of its short per-step lists hold this body.
+    internal PhysicsWorld? World;
+    internal int Index = -1;
+    internal bool Touched;
+    internal bool Writing;
+    internal int WorkStamp;
+    // One of its colliders (usually its only one), tried first when a contact's shape is looked up.
+    internal Collider? ColliderGuess;
+    private RigidbodyInterpolation _interpolation;
 
     public float Mass
     {
@@ -69,7 +78,16 @@ public sealed class Rigidbody : Component
         set { _constraints = value; if (Body != null) Body.AllowedMotion = ToMotionAxes(value); }
     }
 
-    public RigidbodyInterpolation Interpolation { get; set; }
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (_interpolation == value) return;
+            _interpolation = value;
+            if (Registered) World?.InterpolationChanged(this);
+        }
+    }
 
     /// <summary>A kinematic body whose transform jumps farther than this in one step is teleported instead of swept.</summary>
     public float TeleportDistance { get; set; } = 1f;
@@ -133,7 +151,7 @@ public sealed class Rigidbody : Component
             _ => force,
         };
         PendingVelocityChange += dv;
-        HasPending = true;
+        MarkPending();
         WakeUp();
     }
 
@@ -160,7 +178,7 @@ public sealed class Rigidbody : Component
             dw = Body != null ? JVector.Transform(scaled.ToJ(), Body.Data.InverseInertiaWorld).ToN() : scaled / _mass;
         }
         PendingAngularChange += dw;
-        HasPending = true;
+        MarkPending();
         WakeUp();
     }
 
@@ -192,6 +210,22 @@ public sealed class Rigidbody : Component
 
     /// <summary>Velocity of the body at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+
+    private void MarkPending()
+    {
+        if (HasPending) return;
+        HasPending = true;
+        if (Registered) World?.NotePending(this);
+    }
+
+    // Game code (or a parent's move) changed the pose; the next step looks at this body. The physics world's own
+    // write-back sets Writing so it does not count.
+    internal override void OnTransformChanged()
+    {
+        if (!Registered || Writing || Touched) return;
+        Touched = true;
+        World?.NoteMoved(this);
+    }
 
     internal void ApplyDamping()
     {

@@ -34,6 +34,32 @@ public sealed class HostTests
         Assert.All(c.FixedDeltas, d => Assert.Equal(0.02f, d));
     }
 
+    [Theory]
+    [InlineData(0.19f, 8)]   // 9.5 steps owed: one dropped
+    [InlineData(0.25f, 8)]   // 12.5 owed: four dropped
+    [InlineData(2f, 8)]      // cut to the maximum delta first (16.7 owed)
+    [InlineData(0.15f, 7)]   // under the cap: nothing dropped
+    public void AFrameTooLongToCatchUpDropsItsBacklogAndFixedTimeStaysWithinAStep(float longFrame, int expectedSteps)
+    {
+        using var host = new HeadlessHost(frameTime: 0.005f);
+        var c = new GameObject("c").AddComponent<Counter>();
+        host.Step(4); // one step, nothing left over
+        int before = c.Fixed;
+        host.FrameTime = longFrame;
+        host.Step();
+        Assert.Equal(expectedSteps, c.Fixed - before);
+        host.FrameTime = 0.005f;
+        // Fixed time trails frame time by less than one step, after the long frame and from then on, and the
+        // ordinary frames go back to one step every four frames.
+        for (int i = 0; i < 40; i++)
+        {
+            double lag = Time.TimeAsDouble - host.Context.Time.FixedTime;
+            Assert.InRange(lag, -1e-6, Time.FixedDeltaTime);
+            host.Step();
+        }
+        Assert.Equal(expectedSteps + 10, c.Fixed - before);
+    }
+
     [Fact]
     public void TimeAndTheFakeClockAdvanceWithTheFrames()
     {

@@ -148,19 +148,28 @@ public class BodyTests
         Assert.Equal(Run(), Run());
     }
 
-    [Fact]
-    public void InterpolatedBodiesShowAPoseBetweenSteps()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]  // after a frame too long for the fixed steps to catch up
+    public void InterpolatedBodiesShowAPoseBetweenSteps(float longFrame)
     {
         using var host = new HeadlessHost(frameTime: 0.01f); // two frames per fixed step
         var rb = Build.Sphere("ball", Vector3.Zero);
         rb.UseGravity = false;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.Velocity = new Vector3(10, 0, 0);
+        if (longFrame > 0f)
+        {
+            host.FrameTime = longFrame;
+            host.Step();
+            host.FrameTime = 0.01f;
+        }
+        float start = rb.Position.X;
         var seen = new List<float>();
         host.FrameEnded += () => seen.Add(rb.transform.Position.X);
         host.Step(20);
         // Without interpolation every other frame would repeat the last pose; with it, each frame moves on.
         for (int i = 4; i < seen.Count; i++) Assert.True(seen[i] > seen[i - 1] + 0.05f, $"frame {i}: {seen[i - 1]} -> {seen[i]}");
-        Assert.InRange(rb.Position.X, 1.9f, 2.1f);
+        Assert.InRange(rb.Position.X - start, 1.9f, 2.1f);
     }
 }
