@@ -92,12 +92,20 @@ public static class RescueScreenBuilder
             sky.Transform.LocalPosition = new Vector3(0, 0, 40f);
         }
 
-        var planetGo = new GameObject("Planet", stage.Transform);
-        planetGo.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        // The planet turns on a tilted mount (see RescuePieces.PlanetMount), so each continent's turn faces the camera.
+        var mount = new GameObject("Planet Mount", stage.Transform);
+        mount.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        mount.Transform.LocalRotation = RescuePieces.PlanetMount;
+        var planetGo = new GameObject("Planet", mount.Transform);
         RescuePieces.BuildPlanet(planetGo, spin: false);
         var rotation = planetGo.AddComponent<PlanetRotation>();
         rotation.m_GoToContinentSpeed = 3.5f;
-        planetGo.Transform.Rotation = PlanetRotation.TargetRotation(Continent.ContinentType.AMERICAS);
+        c.m_Planet = rotation;
+        // It first comes into view with the Americas about to turn in from the side, so the first choice
+        // always shows a turn.
+        var idleAxis = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(RescuePieces.PlanetMount));
+        planetGo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(idleAxis, -50f * Mathf.Deg2Rad)
+            * PlanetRotation.TargetRotation(Continent.ContinentType.AMERICAS);
 
         var ships = new GameObject("Starships", stage.Transform);
         ships.Transform.LocalPosition = new Vector3(0, 0, -4f);

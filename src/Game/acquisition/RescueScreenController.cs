@@ -57,6 +57,8 @@ public partial class RescueScreenController : MonoBehaviour
     public AudioClip?[] m_RarityJingles = new AudioClip?[3];
     public GameObject? m_AnimalToShow;
     public RescueStarship? m_ShipSelector;
+    /// <summary>The planet: it turns on its own while the continents are offered.</summary>
+    public PlanetRotation? m_Planet;
     public List<GameObject?> m_RarityTags = new();
     public GameObject? m_RareShineTag;
     public GameObject? m_LegengaryShineTag;
@@ -188,6 +190,7 @@ public partial class RescueScreenController : MonoBehaviour
     {
         SelectedContinent = null;
         m_ShipSelector?.GameObject.SetActive(false);
+        m_Planet?.Idle();
         m_ContinentSelector?.Open();
         if (m_UfoSelector != null && m_UfoSelector.GameObject.ActiveSelf) m_UfoSelector.Close();
         SetInteractable(m_PayButtons, true);

@@ -113,12 +113,18 @@ public class ContinentSelector : AnimatedUI
     }
 }
 
-/// <summary>The planet: turns to face the chosen continent.</summary>
+/// <summary>
+/// The planet: turns slowly on its own while the player looks over the continents, and turns to face the
+/// chosen continent. Its rotation is the one relative to its mount (the parent it sits on).
+/// </summary>
 public class PlanetRotation : MonoBehaviour
 {
     public float m_GoToContinentSpeed = 3f;
+    /// <summary>Degrees per second of the idle turn about the screen's vertical axis while no continent is chosen.</summary>
+    public float m_IdleDegreesPerSecond = 12f;
     public Action? m_OnRotate;
     private Sequence? _rotation;
+    private bool _idle;
 
     protected override void OnEnable() => GachaContinent.OnSelectContinent += GoToContinent;
     protected override void OnDisable() => GachaContinent.OnSelectContinent -= GoToContinent;
@@ -136,7 +142,30 @@ public class PlanetRotation : MonoBehaviour
     public void GoToContinent(Continent c)
     {
         StopAllSequences();
+        _idle = false;
         _rotation = StartSequence(RotateToContinent(c.Type));
+    }
+
+    /// <summary>No continent is chosen: the planet stops where it is and turns slowly from there.</summary>
+    public void Idle()
+    {
+        StopAllSequences();
+        _rotation = null;
+        _idle = true;
+    }
+
+    public bool IsIdle => _idle;
+
+    /// <summary>The screen's vertical axis in the mount's frame: the idle turn spins the globe like a desk globe.</summary>
+    private Vector3 IdleAxis => Transform.Parent is { } mount
+        ? Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(mount.Rotation)))
+        : Vector3.UnitY;
+
+    protected override void Update()
+    {
+        if (!_idle || m_IdleDegreesPerSecond == 0f) return;
+        var step = Quaternion.CreateFromAxisAngle(IdleAxis, m_IdleDegreesPerSecond * Mathf.Deg2Rad * Time.DeltaTime);
+        Transform.LocalRotation = Quaternion.Normalize(step * Transform.LocalRotation);
     }
 
     private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.999999f;
@@ -144,17 +173,17 @@ public class PlanetRotation : MonoBehaviour
     private IEnumerator<Wait?> RotateToContinent(Continent.ContinentType type)
     {
         var target = TargetRotation(type);
-        if (!Same(Transform.Rotation, target)) m_OnRotate?.Invoke();
-        while (!Same(Transform.Rotation, target))
+        if (!Same(Transform.LocalRotation, target)) m_OnRotate?.Invoke();
+        while (!Same(Transform.LocalRotation, target))
         {
             float k = Math.Clamp(m_GoToContinentSpeed * Time.DeltaTime, 0f, 1f);
-            var from = Transform.Rotation;
+            var from = Transform.LocalRotation;
             // Blend along the shorter way.
             var to = Quaternion.Dot(from, target) < 0 ? Quaternion.Negate(target) : target;
-            Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(from, to, k));
+            Transform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(from, to, k));
             yield return null;
         }
-        Transform.Rotation = target;
+        Transform.LocalRotation = target;
         _rotation = null;
     }
 

@@ -111,4 +111,52 @@ public sealed class RescueSceneTests : IDisposable
         Assert.False(rescue.IsOpen);
         Assert.True(menu.mainMenu.ActiveSelf);
     }
+
+    [Fact]
+    public void ChoosingEachContinentTurnsThePlanetPlainlyUntilThatContinentFacesTheRescueCamera()
+    {
+        using var host = OpenZoo();
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        foreach (var type in Enum.GetValues<Continent.ContinentType>()) data.UnlockContinent(type);
+        GamePlayer.Instance.OpenRescueScreen();
+        host.Step(3);
+        var rescue = RescueScreenController.Instance;
+        var planet = rescue.m_Planet!;
+        var camera = rescue.m_RescueCamera!.Transform.Position;
+        var tiles = EngineObject.FindObjectsOfType<GachaContinent>();
+
+        // The planet is not waiting on any one continent: it turns on its own while the continents are offered.
+        var offered = planet.Transform.Rotation;
+        host.RunFor(0.5f);
+        Assert.True(Degrees(offered, planet.Transform.Rotation) > 3f, "the planet stands still on the continent panel");
+
+        // Americas first: the planet first shows the screen turned away from it, so this choice turns it too.
+        foreach (var type in new[] { Continent.ContinentType.AMERICAS, Continent.ContinentType.AFRICA, Continent.ContinentType.EURASIA,
+                     Continent.ContinentType.OCEANIA, Continent.ContinentType.POLES })
+        {
+            var before = planet.Transform.Rotation;
+            TapUi(host, tiles.Single(t => t.m_Continent!.Type == type));
+            Assert.Equal(type, rescue.SelectedContinent!.Type);
+            host.RunFor(2.5f);
+            Assert.False(planet.IsRotating);
+            Assert.True(Degrees(before, planet.Transform.Rotation) > 30f, $"{type}: the planet hardly turned");
+
+            var toCamera = Vector3.Normalize(camera - planet.Transform.Position);
+            float Facing(Continent.ContinentType c) =>
+                Vector3.Dot(Vector3.Transform(Menagerie.Art.RescuePieces.ContinentDirection((int)c), planet.Transform.Rotation), toCamera);
+            Assert.True(Facing(type) > 0.99f, $"{type} is not in front of the camera ({Facing(type)})");
+            // ...and it is the one continent in view: every other one is turned well away.
+            foreach (var other in Enum.GetValues<Continent.ContinentType>().Where(o => o != type))
+                Assert.True(Facing(other) < MathF.Cos(60f * MathF.PI / 180f), $"{other} is still in view with {type}");
+
+            TapUi(host, rescue.m_BackButton!);
+            host.RunFor(1f);
+            Assert.Null(rescue.SelectedContinent);
+            Assert.True(planet.IsIdle);
+        }
+    }
+
+    private static float Degrees(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 }
