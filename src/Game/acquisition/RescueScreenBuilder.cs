@@ -211,10 +211,10 @@ public static class RescueScreenBuilder
             var k = continents[i];
             int row = i < 3 ? 0 : 1;
             int col = i < 3 ? i : i - 3;
-            float x = row == 0 ? (col - 1) * 310f : (col - 0.5f) * 310f;
-            float y = row == 0 ? -250f : -520f;
-            var tileImg = UIBuilder.CreateImage("Tile " + k.Type, panel, new Vector2(290, 240), ContinentColor(k.Type), UiSprites.Panel(36, 0, 10));
-            tileImg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(x, y), new Vector2(290, 240));
+            float x = row == 0 ? (col - 1) * TileStep : (col - 0.5f) * TileStep;
+            float y = -110f - TileSize.Y * 0.5f - row * (TileSize.Y + 20f);
+            var tileImg = UIBuilder.CreateImage("Tile " + k.Type, panel, TileSize, ContinentColor(k.Type), UiSprites.Panel(36, 0, 10));
+            tileImg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(x, y), TileSize);
             var button = tileImg.GameObject.AddComponent<ExtendedButton>();
             button.TargetGraphic = tileImg;
             var tile = tileImg.GameObject.AddComponent<GachaContinent>();
@@ -222,43 +222,51 @@ public static class RescueScreenBuilder
             tile.m_Button = button;
             button.OnClick.AddListener(tile.SelectLevel);
 
-            var name = ShellUI.Plain(tileImg.Transform, k.ContinentName, 46, Color.White, bold: true);
-            name.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(-20, 70));
+            // The tile from top to bottom: the name, then either the progress or what still opens the continent.
+            var name = ShellUI.Plain(tileImg.Transform, k.ContinentName, 44, Color.White, bold: true);
+            name.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(-24, 62));
+            Fit(name, 30, 44);
             name.GameObject.AddComponent<ContinentNameLabel>().m_Continent = k;
 
-            var unlocked = UIBuilder.CreateStretched("Unlocked", tileImg.Transform, top: 90);
+            var unlocked = UIBuilder.CreateStretched("Unlocked", tileImg.Transform, top: 80);
             var progress = ShellUI.Plain(unlocked, "0/8", 56, Color.White, bold: true);
-            progress.RectTransform.Stretch(bottom: 20);
+            progress.RectTransform.Stretch(bottom: 24);
             tile.m_Unlocked = unlocked.GameObject;
             tile.m_UnlockedProgression = progress;
 
-            var locked = UIBuilder.CreateStretched("Locked", tileImg.Transform, top: 80);
-            var dim = UIBuilder.CreateImage("Dim", tileImg.Transform, Vector2.Zero, new Color(0.1f, 0.08f, 0.2f, 0.45f), UiSprites.Panel(36, 0, 10));
-            dim.RectTransform.Stretch();
+            var locked = UIBuilder.CreateStretched("Locked", tileImg.Transform, top: 78);
+            var dim = UIBuilder.CreateImage("Dim", locked, Vector2.Zero, new Color(0.1f, 0.08f, 0.2f, 0.45f), UiSprites.Panel(36, 0, 10));
+            dim.RectTransform.Stretch(top: -78);
             dim.RaycastTarget = false;
-            dim.Transform.SetParent(locked);
-            dim.RectTransform.Stretch(top: -80);
-            dim.Transform.SetSiblingIndex(0);
             var partial = UIBuilder.CreateStretched("Partially Locked", locked);
-            var newAnimals = ShellUI.Plain(partial, "", 30, Color.White, bold: true);
-            newAnimals.RectTransform.Stretch(top: 6, bottom: 70, left: 12, right: 12);
-            newAnimals.ResizeTextForBestFit = true;
-            newAnimals.ResizeTextMinSize = 20;
-            newAnimals.ResizeTextMaxSize = 32;
-            var toUnlock = ShellUI.Plain(partial, "", 30, ShellArt.Sun, bold: true);
-            toUnlock.RectTransform.Stretch(top: 80, bottom: 16, left: 12, right: 12);
-            toUnlock.ResizeTextForBestFit = true;
-            toUnlock.ResizeTextMinSize = 18;
-            toUnlock.ResizeTextMaxSize = 30;
+            var newAnimals = ShellUI.Plain(partial, "", 28, Color.White, bold: true);
+            newAnimals.RectTransform.Stretch(top: 2, bottom: TileSize.Y - 78 - 74, left: 12, right: 12);
+            Fit(newAnimals, 20, 28);
+            var toUnlock = ShellUI.Plain(partial, "", 28, ShellArt.Sun, bold: true);
+            toUnlock.RectTransform.Stretch(top: 78, bottom: 14, left: 12, right: 12);
+            Fit(toUnlock, 20, 30);
             var fully = UIBuilder.CreateStretched("Fully Locked", locked);
             var lockText = ShellUI.Label(fully, "Rescue/Locked", 40, Color.White, bold: true);
-            lockText.RectTransform.Stretch(bottom: 20);
+            lockText.RectTransform.Stretch(bottom: 24, left: 12, right: 12);
+            Fit(lockText, 24, 40);
             tile.m_Locked = locked.GameObject;
             tile.m_PartiallyLocked = partial.GameObject;
             tile.m_FullyLocked = fully.GameObject;
             tile.m_NewAnimals = newAnimals;
             tile.m_ContinentToUnlock = toUnlock;
         }
+    }
+
+    /// <summary>The continent tiles: three on the first row, two under them.</summary>
+    private static readonly Vector2 TileSize = new(290, 270);
+    private const float TileStep = 310f;
+
+    /// <summary>A label that shrinks between two sizes to fit its box in every language.</summary>
+    private static void Fit(Text t, int min, int max)
+    {
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = min;
+        t.ResizeTextMaxSize = max;
     }
 
     private static Color ContinentColor(Continent.ContinentType t) => t switch

@@ -6,7 +6,8 @@ using Menagerie.Engine;
 /// reveal), tryagain (a later rescue: try again and keep), retried (the second draw after try again), keep (the
 /// animal being kept), noroom (keeping it with every habitat full: the area-full popup), library or habitat.
 /// MENAGERIE_RESCUE_CONTINENT names the continent (AMERICAS, AFRICA, EURASIA, OCEANIA, POLES; default the first
-/// one) and MENAGERIE_RESCUE_RARITY the rarity of a later draw (common, rare, legendary). The scripted tutorial is
+/// one), MENAGERIE_RESCUE_RARITY the rarity of a later draw (common, rare, legendary) and MENAGERIE_RESCUE_OPEN how
+/// many continents, in order, are recorded open (so the next tile says what opens it). The scripted tutorial is
 /// skipped unless its own preview (MENAGERIE_TUTORIAL_VIEW) is asked for.
 /// </summary>
 public class RescueScreenPreview : MonoBehaviour
@@ -14,6 +15,7 @@ public class RescueScreenPreview : MonoBehaviour
     public string m_View = "";
     public string m_Continent = "";
     public string m_Rarity = "";
+    public int m_Open;
 
     public static void InstallFromEnvironment(RescueScreenController controller)
     {
@@ -23,6 +25,7 @@ public class RescueScreenPreview : MonoBehaviour
         preview.m_View = view.ToLowerInvariant();
         preview.m_Continent = Environment.GetEnvironmentVariable("MENAGERIE_RESCUE_CONTINENT") ?? "";
         preview.m_Rarity = Environment.GetEnvironmentVariable("MENAGERIE_RESCUE_RARITY") ?? "";
+        _ = int.TryParse(Environment.GetEnvironmentVariable("MENAGERIE_RESCUE_OPEN"), out preview.m_Open);
     }
 
     protected override void Start() => StartSequence(Drive());
@@ -69,6 +72,7 @@ public class RescueScreenPreview : MonoBehaviour
             yield break;
         }
         if (m_View == "noroom") FillEveryHabitat();
+        foreach (var open in GamePlayer.Instance.AllContinents.OrderBy(k => (int)k.Type).Take(m_Open)) Data.UnlockContinent(open.Type);
         c.OpenRescueScreen();
         if (m_View == "continents") yield break;
         yield return Wait.Seconds(0.1f);

@@ -157,6 +157,53 @@ public sealed class RescueSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Portuguese")]
+    [InlineData("Spanish")]
+    public void EveryContinentTileSaysWhatItHasToSayInsideTheTileInEachLanguage(string language)
+    {
+        using var host = OpenZoo();
+        Assert.True(Menagerie.Platform.Localization.LocalizationManager.SetLanguage(language));
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        var rescue = RescueScreenController.Instance;
+        var tiles = EngineObject.FindObjectsOfType<GachaContinent>(includeInactive: true).OrderBy(t => (int)t.m_Continent!.Type).ToArray();
+        Assert.Equal(5, tiles.Length);
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            // The tile as the next continent to open: every one before it is open, so it says what opens it.
+            foreach (var before in tiles.Take(i)) data.UnlockContinent(before.m_Continent!.Type);
+            GamePlayer.Instance.OpenRescueScreen();
+            host.Step(3);
+            var tile = tiles[i];
+            var type = tile.m_Continent!.Type;
+            Assert.Equal(i == 0, tile.m_Unlocked!.ActiveInHierarchy);
+            if (i > 0) Assert.True(tile.m_PartiallyLocked!.ActiveInHierarchy, $"{type} does not say what opens it");
+
+            var box = tile.GetComponent<RectTransform>()!.ScreenRect;
+            var shown = tile.GetComponentsInChildren<Text>(true).Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0).ToList();
+            Assert.True(shown.Count >= 2, $"{type} shows {shown.Count} texts");
+            foreach (var text in shown)
+            {
+                var layout = text.GetLayout();
+                string what = $"{language} {type} '{text.Value}'";
+                Assert.False(layout.Truncated, $"{what} is cut off");
+                Assert.False(layout.BrokeWords, $"{what} breaks a word");
+                Assert.True(layout.FontSize >= 20, $"{what} shrinks to {layout.FontSize}");
+                var r = text.RectTransform.ScreenRect;
+                Assert.True(r.XMin >= box.XMin - 0.5f && r.XMax <= box.XMax + 0.5f && r.YMin >= box.YMin - 0.5f && r.YMax <= box.YMax + 0.5f,
+                    $"{what} reaches out of its tile");
+            }
+            for (int a = 0; a < shown.Count; a++)
+            for (int b = a + 1; b < shown.Count; b++)
+                Assert.False(shown[a].RectTransform.ScreenRect.Overlaps(shown[b].RectTransform.ScreenRect),
+                    $"{language} {type}: '{shown[a].Value}' runs into '{shown[b].Value}'");
+            rescue.CloseRescueScreen();
+            host.Step(1);
+        }
+    }
+
     private static float Degrees(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 }
