@@ -190,6 +190,18 @@ public static class RescueScreenBuilder
         return Color.White.WithAlpha(a);
     });
 
+    /// <summary>A burst of soft rays around a glowing centre, fading out to the edge (tinted by the rarity).</summary>
+    private static Sprite ShineSprite() => UiSprites.Atlas.Add("rescue-shine", 128, 128, p =>
+    {
+        var d = (p - new Vector2(64)) / 64f;
+        float r = d.Length();
+        if (r >= 1f) return Color.Clear;
+        float fade = 1f - r;
+        float rays = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Atan2(d.Y, d.X) * 12f), 4f);
+        float a = Math.Clamp(fade * fade * 0.8f + rays * fade * 0.55f, 0f, 1f);
+        return Color.White.WithAlpha(a);
+    });
+
     private static RectTransform Panel(Transform parent, string name, float height)
     {
         var img = UIBuilder.CreateImage(name, parent, new Vector2(1000, height), ShellArt.Paper.WithAlpha(0.96f), UiSprites.Panel(48, 0, 14));
@@ -257,6 +269,9 @@ public static class RescueScreenBuilder
         }
     }
 
+    /// <summary>The height of a rarity's row in the chances popup.</summary>
+    private static float ChancesRow(int rarity) => -190f - rarity * 120f;
+
     /// <summary>The continent tiles: three on the first row, two under them.</summary>
     private static readonly Vector2 TileSize = new(290, 270);
     private const float TileStep = 310f;
@@ -318,8 +333,8 @@ public static class RescueScreenBuilder
         c.m_SwipeDetector = swipe;
 
         // Chances.
-        var chances = ShellUI.Button(panel, "Rescue/Chances", ShellArt.Violet, new Vector2(300, 100), null, 36, ShellArt.InfoIcon);
-        ShellUI.Place(chances, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(300, 100));
+        var chances = ShellUI.Button(panel, "Rescue/Chances", ShellArt.Violet, new Vector2(420, 100), null, 36, ShellArt.InfoIcon);
+        ShellUI.Place(chances, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(420, 100));
         var popup = BuildChancesPopup(root, c);
         chances.OnClick.AddListener(popup.Open);
 
@@ -378,15 +393,19 @@ public static class RescueScreenBuilder
         popup.m_Popup = popupRoot;
         popup.m_Controller = c;
         close?.OnClick.AddListener(popup.Close);
+        // Four columns across the card: the rarities, then one per saucer.
+        const float column = 200f;
         UFOStats Column(int level)
         {
-            float x = (level - 2) * 280f;
+            float x = (level - 1) * column - column * 0.5f;
             var head = ShellUI.Label(body, "Rescue/Saucer " + level, 40, Palette.Rarity(level - 1), bold: true);
-            ShellUI.Place(head, new Vector2(0.5f, 1), new Vector2(x, -80), new Vector2(260, 70));
+            ShellUI.Place(head, new Vector2(0.5f, 1), new Vector2(x, -60), new Vector2(column - 10, 70));
+            Fit(head, 24, 40);
             Text Cell(int rarity)
             {
                 var t = ShellUI.Plain(body, "", 44, Palette.Rarity(rarity), bold: true);
-                ShellUI.Place(t, new Vector2(0.5f, 1), new Vector2(x, -200 - rarity * 110), new Vector2(260, 80));
+                ShellUI.Place(t, new Vector2(0.5f, 1), new Vector2(x, ChancesRow(rarity)), new Vector2(column - 10, 80));
+                Fit(t, 28, 44);
                 return t;
             }
             return new UFOStats { m_Normal = Cell(0), m_Rare = Cell(1), m_Legendary = Cell(2) };
@@ -397,8 +416,9 @@ public static class RescueScreenBuilder
         string[] terms = ["General/Common", "General/Rare", "General/Legendary"];
         for (int r = 0; r < 3; r++)
         {
-            var label = ShellUI.Label(body, terms[r], 26, ShellArt.Ink);
-            ShellUI.Place(label, new Vector2(0.5f, 1), new Vector2(-400 + 60, -200 - r * 110), new Vector2(120, 60));
+            var label = ShellUI.Label(body, terms[r], 34, ShellArt.Ink, bold: true);
+            ShellUI.Place(label, new Vector2(0.5f, 1), new Vector2(-column * 1.5f, ChancesRow(r)), new Vector2(column - 10, 80));
+            Fit(label, 22, 34);
         }
         popupRoot.SetActive(false);
         return popup;
@@ -436,15 +456,15 @@ public static class RescueScreenBuilder
         // A turning glow behind the revealed animal, for the rarer draws.
         GameObject Shine(string name, float size, Color color)
         {
-            var shine = UIBuilder.CreateImage(name, result, new Vector2(size, size), color, UiSprites.Circle(64));
+            var shine = UIBuilder.CreateImage(name, result, new Vector2(size, size), color, ShineSprite());
             shine.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 80), new Vector2(size, size));
             shine.RaycastTarget = false;
             shine.Transform.SetSiblingIndex(0);
             shine.GameObject.AddComponent<ShineSpin>();
             return shine.GameObject;
         }
-        c.m_RareShineTag = Shine("Rare Shine", 900, Palette.Rare.WithAlpha(0.22f));
-        c.m_LegengaryShineTag = Shine("Legendary Shine", 1000, Palette.Legendary.WithAlpha(0.3f));
+        c.m_RareShineTag = Shine("Rare Shine", 1000, Palette.Rare.WithAlpha(0.55f));
+        c.m_LegengaryShineTag = Shine("Legendary Shine", 1150, Palette.Legendary.WithAlpha(0.7f));
 
         var both = UIBuilder.CreateRect("Try Again And Collect", result, new Vector2(1000, 170));
         both.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1000, 170));

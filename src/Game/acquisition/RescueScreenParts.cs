@@ -273,10 +273,17 @@ public class UFOStats
 
     public void Write(GachaLevel g)
     {
-        if (m_Normal != null) m_Normal.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", g.CommomChance * 100f);
-        if (m_Rare != null) m_Rare.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", g.RareChance * 100f);
-        if (m_Legendary != null) m_Legendary.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", g.LegendaryChance * 100f);
+        if (m_Normal != null) m_Normal.Value = Percent(g.CommomChance);
+        if (m_Rare != null) m_Rare.Value = Percent(g.RareChance);
+        if (m_Legendary != null) m_Legendary.Value = Percent(g.LegendaryChance);
     }
+
+    /// <summary>
+    /// A chance as a percentage: 0.6 shows "60%". The product in single precision is 60.000004, which the
+    /// shortest round-trip formatting would write out in full, so it is rounded to hundredths first.
+    /// </summary>
+    public static string Percent(float chance) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}%", MathF.Round(chance * 100f, 2));
 }
 
 /// <summary>The chances popup of the three saucers of the chosen continent.</summary>

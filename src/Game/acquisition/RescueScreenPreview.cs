@@ -4,7 +4,8 @@ using Menagerie.Engine;
 /// A look at one state of the rescue screen without playing to it, for screenshots. MENAGERIE_RESCUE_VIEW:
 /// continents, saucers, chances (the chances popup), result (the first rescue, paid with coins, run to its
 /// reveal), tryagain (a later rescue: try again and keep), retried (the second draw after try again), keep (the
-/// animal being kept), noroom (keeping it with every habitat full: the area-full popup), library or habitat.
+/// animal being kept), noroom (keeping it with every habitat full: the area-full popup), library, libraryinfo (an
+/// animal's details) or habitat.
 /// MENAGERIE_RESCUE_CONTINENT names the continent (AMERICAS, AFRICA, EURASIA, OCEANIA, POLES; default the first
 /// one), MENAGERIE_RESCUE_RARITY the rarity of a later draw (common, rare, legendary) and MENAGERIE_RESCUE_OPEN how
 /// many continents, in order, are recorded open (so the next tile says what opens it). The scripted tutorial is
@@ -49,7 +50,7 @@ public class RescueScreenPreview : MonoBehaviour
         ZooMenu.Instance?.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
         if (GamePlayer.Instance.privacyPopup is { } privacy && privacy != null) privacy.SetActive(false);
         var c = RescueScreenController.Instance;
-        c.m_CaptureDelay = 0.5f;
+        c.m_CaptureDelay = 0.3f;
         if (m_View == "habitat")
         {
             var americas0 = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
@@ -60,7 +61,7 @@ public class RescueScreenPreview : MonoBehaviour
             ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.Show(new BuildingReference(0, 0));
             yield break;
         }
-        if (m_View == "library")
+        if (m_View is "library" or "libraryinfo")
         {
             var first = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
             if (first != null && first.animals.Length > 1)
@@ -69,6 +70,12 @@ public class RescueScreenPreview : MonoBehaviour
                 GamePlayer.Instance.AcquireAnimal(first.animals[^1], null);
             }
             if (FindFirstObjectOfType<LibraryScreen>(includeInactive: true) is { } library) library.GameObject.SetActive(true);
+            if (m_View == "libraryinfo" && first != null)
+            {
+                yield return null;
+                var icon = FindObjectsOfType<AnimalLibrary>().FirstOrDefault(a => a.m_Animal == first.animals[^1]);
+                icon?.ShowInfo();
+            }
             yield break;
         }
         if (m_View == "noroom") FillEveryHabitat();
@@ -105,7 +112,8 @@ public class RescueScreenPreview : MonoBehaviour
         if (!later) yield break;
         yield return Wait.Until(() => c.m_RescuedScreen != null && c.m_RescuedScreen.ActiveInHierarchy);
         if (m_View == "tryagain") yield break;
-        yield return Wait.Seconds(1.2f);
+        // Timed so that a two-second capture (the window smoke) catches the state asked for.
+        yield return Wait.Seconds(m_View switch { "retried" => 0.2f, "keep" => 1.0f, _ => 0.8f });
         if (m_View == "retried")
         {
             c.TryAgain();

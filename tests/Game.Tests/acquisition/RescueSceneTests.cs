@@ -204,6 +204,73 @@ public sealed class RescueSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Portuguese")]
+    [InlineData("Spanish")]
+    public void EveryTextOfTheRescueScreenAndTheLibraryShowsWholeInEachLanguage(string language)
+    {
+        using var host = OpenZoo();
+        Assert.True(Menagerie.Platform.Localization.LocalizationManager.SetLanguage(language));
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        var rescue = RescueScreenController.Instance;
+        var screen = rescue.m_RescueScreen!.Transform;
+        var faults = new List<string>();
+        void Look(string state, Transform root) => faults.AddRange(TextFaults(root).Select(f => $"{language}, {state}: {f}"));
+
+        GamePlayer.Instance.OpenRescueScreen();
+        host.RunFor(1f);
+        Look("continents", screen);
+        var americas = GamePlayer.Instance.AllContinents.Single(k => k.Type == Continent.ContinentType.AMERICAS);
+        GachaContinent.RaiseSelect(americas);
+        host.RunFor(1f);
+        Look("saucers", screen);
+        var chances = EngineObject.FindFirstObjectOfType<UFOPopup>(includeInactive: true)!;
+        chances.Open();
+        host.RunFor(0.5f);
+        Look("chances", screen);
+        chances.Close();
+        // A later rescue, so the result offers try again beside keep.
+        for (int i = 0; i <= rescue.m_FirstAnimals.Length; i++) data.NewGachaRoll(americas, 1, GachaLevel.Currency.TICKET);
+        data.Coins = rescue.CalculatedCoinCost;
+        rescue.PayGold();
+        Assert.True(host.RunUntil(() => rescue.m_RescuedScreen!.ActiveInHierarchy, 4f));
+        host.RunFor(1.5f);
+        Assert.True(rescue.m_TryAgainAndCollect!.ActiveInHierarchy);
+        Look("result", screen);
+        rescue.DiscardAnimal();
+
+        GamePlayer.Instance.AcquireAnimal(americas.animals[^1], null);
+        var library = EngineObject.FindFirstObjectOfType<LibraryScreen>(includeInactive: true)!;
+        library.GameObject.SetActive(true);
+        host.RunFor(0.5f);
+        Look("library", library.Transform);
+        EngineObject.FindObjectsOfType<AnimalLibrary>().Single(a => a.m_Animal == americas.animals[^1]).ShowInfo();
+        host.RunFor(0.5f);
+        Look("details", library.m_Info!.Transform);
+        Assert.Empty(faults);
+    }
+
+    /// <summary>What is wrong with the texts showing under a root: cut off, a word split, or reaching out of the area a mask leaves visible.</summary>
+    private static IEnumerable<string> TextFaults(Transform root)
+    {
+        foreach (var t in root.GetComponentsInChildren<Text>(true))
+        {
+            if (!t.GameObject.ActiveInHierarchy || string.IsNullOrWhiteSpace(t.Value)) continue;
+            var layout = t.GetLayout();
+            if (layout.Truncated) yield return $"'{t.Value}' is cut off";
+            if (layout.BrokeWords) yield return $"'{t.Value}' splits a word";
+            for (var p = t.Transform.Parent; p != null; p = p.Parent)
+            {
+                if (p.GameObject.GetComponent<IMaskLike>() is not IMaskLike || p is not RectTransform mask) continue;
+                var (box, area) = (t.RectTransform.ScreenRect, mask.ScreenRect);
+                if (box.XMin < area.XMin - 1f || box.XMax > area.XMax + 1f) yield return $"'{t.Value}' reaches out of {mask.GameObject.Name}";
+                break;
+            }
+        }
+    }
+
     private static float Degrees(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 }
