@@ -125,8 +125,10 @@ public static class RescueScreenBuilder
             starship.m_AbductionLights.Add(RescuePieces.Beam(level));
         }
         var beam = new GameObject("Beam", ships.Transform);
-        beam.Transform.LocalPosition = new Vector3(0, 3.6f, 0);
+        // The cone is 4 units tall at scale 1: scaled by 1.3 its top meets the saucer's belly.
         beam.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+        starship.m_BeamOffset = new Vector3(0, -0.15f - 2f * 1.3f, 0);
+        beam.Transform.LocalPosition = starship.m_RescuePosition + starship.m_BeamOffset;
         var beamRenderer = beam.AddComponent<SpriteRenderer>();
         beamRenderer.Sprite = RescuePieces.Beam(1);
         starship.m_AbuctionLightRenderer = beamRenderer;

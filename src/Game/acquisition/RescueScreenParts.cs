@@ -317,6 +317,8 @@ public class RescueStarship : MonoBehaviour
     /// <summary>Where a saucer hovers while it is shown and where it beams down from.</summary>
     public Vector3 m_RestPosition = new(0, 2.2f, 0);
     public Vector3 m_RescuePosition = new(0, 1.2f, 0);
+    /// <summary>Where the beam's centre sits from the saucer, so the cone hangs from its belly as it moves.</summary>
+    public Vector3 m_BeamOffset = new(0, -2.7f, 0);
     private int _level = 1;
 
     public void SelectStarship(int n)
@@ -346,6 +348,7 @@ public class RescueStarship : MonoBehaviour
         if (ship == null) return;
         float dip = MathF.Sin(Math.Clamp(t, 0f, 1f) * MathF.PI);
         ship.Transform.LocalPosition = Vector3.Lerp(m_RestPosition, m_RescuePosition, dip);
+        if (m_AbuctionLightRenderer != null) m_AbuctionLightRenderer.Transform.LocalPosition = ship.Transform.LocalPosition + m_BeamOffset;
     }
 
     public void EndRescue()
