@@ -192,17 +192,22 @@ public static class RescueScreenBuilder
         return Color.White.WithAlpha(a);
     });
 
-    /// <summary>A burst of soft rays around a glowing centre, fading out to the edge (tinted by the rarity).</summary>
-    private static Sprite ShineSprite() => UiSprites.Atlas.Add("rescue-shine", 128, 128, p =>
+    private static Sprite? s_Shine;
+
+    /// <summary>
+    /// A burst of soft rays around a glowing centre, fading out to the edge (tinted by the rarity). It is big
+    /// on screen, so it has a texture of its own rather than a corner of the shared interface atlas.
+    /// </summary>
+    private static Sprite ShineSprite() => s_Shine ??= Sprite.Create(Texture2D.Paint(192, 192, p =>
     {
-        var d = (p - new Vector2(64)) / 64f;
+        var d = p * 2f - Vector2.One;
         float r = d.Length();
         if (r >= 1f) return Color.Clear;
         float fade = 1f - r;
         float rays = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Atan2(d.Y, d.X) * 12f), 4f);
         float a = Math.Clamp(fade * fade * 0.8f + rays * fade * 0.55f, 0f, 1f);
         return Color.White.WithAlpha(a);
-    });
+    }, "Rescue Shine"), 100f, name: "Rescue Shine");
 
     private static RectTransform Panel(Transform parent, string name, float height)
     {
