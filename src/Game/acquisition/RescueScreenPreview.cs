@@ -2,7 +2,8 @@ using Menagerie.Engine;
 
 /// <summary>
 /// A look at one state of the rescue screen without playing to it, for screenshots. MENAGERIE_RESCUE_VIEW:
-/// continents, saucers, chances (the chances popup), rescuing (the saucer beaming), result (the first rescue, paid with coins, run to its
+/// continents, saucers, chances (the chances popup), poor (paying coins one does not have), video (paying with a
+/// rewarded video), rescuing (the saucer beaming), result (the first rescue, paid with coins, run to its
 /// reveal), tryagain (a later rescue: try again and keep), retried (the second draw after try again), keep (the
 /// animal being kept), noroom (keeping it with every habitat full: the area-full popup), library, libraryinfo (an
 /// animal's details) or habitat.
@@ -106,6 +107,18 @@ public class RescueScreenPreview : MonoBehaviour
                 };
                 c.RarityRoll = () => u;
             }
+        }
+        if (m_View == "poor")
+        {
+            // Paying with coins the player does not have: the out-of-money popup.
+            Data.Coins = 0;
+            c.PayGold();
+            yield break;
+        }
+        if (m_View == "video")
+        {
+            c.PayRewardedVideo();
+            yield break;
         }
         // "rescuing": the saucer caught halfway down its beam by a two-second capture.
         if (m_View == "rescuing") c.m_CaptureDelay = 3.6f;
