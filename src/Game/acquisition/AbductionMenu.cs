@@ -135,7 +135,7 @@ public class AbductionMenu : MonoBehaviour
         if (m_AnimalModel != null) Destroy(m_AnimalModel);
         m_Ship?.SetActive(true);
         if (m_AudioSource != null && m_ShipArriving != null) m_AudioSource.PlayOneShot(m_ShipArriving);
-        if (m_Planet != null && SelectedContinent != null) m_Planet.Rotation = PlanetRotation.TargetRotation(SelectedContinent.Type);
+        if (m_Planet != null && SelectedContinent != null) m_Planet.LocalRotation = PlanetRotation.TargetRotation(SelectedContinent.Type);
         yield return Wait.Seconds(1f);
         m_Beam?.SetActive(true);
         if (m_AudioSource != null && m_ShipAbducting != null) m_AudioSource.PlayOneShot(m_ShipAbducting);

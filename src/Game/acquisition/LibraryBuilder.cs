@@ -121,15 +121,23 @@ public static class LibraryBuilder
         var icon = UIBuilder.CreateImage("Icon", content, new Vector2(240, 240), Color.White);
         icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -140), new Vector2(240, 240));
         info.m_AnimalIcon = icon;
+        // A row: its label from the left edge of the card, its value against the right edge (the scrolling
+        // content is 780 wide). The big line is the name alone, in a box tall enough for its font's line.
         Text Line(string term, float y, bool big = false)
         {
             if (term.Length > 0)
             {
                 var label = ShellUI.Label(content, term, 38, ShellArt.Ink.WithAlpha(0.75f), TextAnchor.MiddleLeft);
-                label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-180, y), new Vector2(440, 64));
+                label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-165, y), new Vector2(410, 64));
+                label.ResizeTextForBestFit = true;
+                label.ResizeTextMinSize = 26;
+                label.ResizeTextMaxSize = 38;
             }
             var value = ShellUI.Plain(content, "", big ? 60 : 40, ShellArt.Ink, term.Length > 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, true);
-            value.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(term.Length > 0 ? 200 : 0, y), new Vector2(term.Length > 0 ? 320 : 800, 70));
+            value.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(term.Length > 0 ? 200 : 0, y), new Vector2(term.Length > 0 ? 320 : 740, big ? 90 : 70));
+            value.ResizeTextForBestFit = true;
+            value.ResizeTextMinSize = big ? 40 : 28;
+            value.ResizeTextMaxSize = big ? 60 : 40;
             return value;
         }
         info.m_AnimalName = Line("", -300, big: true);

@@ -92,12 +92,20 @@ public static class RescueScreenBuilder
             sky.Transform.LocalPosition = new Vector3(0, 0, 40f);
         }
 
-        var planetGo = new GameObject("Planet", stage.Transform);
-        planetGo.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        // The planet turns on a tilted mount (see RescuePieces.PlanetMount), so each continent's turn faces the camera.
+        var mount = new GameObject("Planet Mount", stage.Transform);
+        mount.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        mount.Transform.LocalRotation = RescuePieces.PlanetMount;
+        var planetGo = new GameObject("Planet", mount.Transform);
         RescuePieces.BuildPlanet(planetGo, spin: false);
         var rotation = planetGo.AddComponent<PlanetRotation>();
         rotation.m_GoToContinentSpeed = 3.5f;
-        planetGo.Transform.Rotation = PlanetRotation.TargetRotation(Continent.ContinentType.AMERICAS);
+        c.m_Planet = rotation;
+        // It first comes into view with the Americas about to turn in from the side, so the first choice
+        // always shows a turn.
+        var idleAxis = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(RescuePieces.PlanetMount));
+        planetGo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(idleAxis, -50f * Mathf.Deg2Rad)
+            * PlanetRotation.TargetRotation(Continent.ContinentType.AMERICAS);
 
         var ships = new GameObject("Starships", stage.Transform);
         ships.Transform.LocalPosition = new Vector3(0, 0, -4f);
@@ -117,8 +125,10 @@ public static class RescueScreenBuilder
             starship.m_AbductionLights.Add(RescuePieces.Beam(level));
         }
         var beam = new GameObject("Beam", ships.Transform);
-        beam.Transform.LocalPosition = new Vector3(0, 3.6f, 0);
+        // The cone is 4 units tall at scale 1: scaled by 1.3 its top meets the saucer's belly.
         beam.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+        starship.m_BeamOffset = new Vector3(0, -0.15f - 2f * 1.3f, 0);
+        beam.Transform.LocalPosition = starship.m_RescuePosition + starship.m_BeamOffset;
         var beamRenderer = beam.AddComponent<SpriteRenderer>();
         beamRenderer.Sprite = RescuePieces.Beam(1);
         starship.m_AbuctionLightRenderer = beamRenderer;
@@ -182,6 +192,23 @@ public static class RescueScreenBuilder
         return Color.White.WithAlpha(a);
     });
 
+    private static Sprite? s_Shine;
+
+    /// <summary>
+    /// A burst of soft rays around a glowing centre, fading out to the edge (tinted by the rarity). It is big
+    /// on screen, so it has a texture of its own rather than a corner of the shared interface atlas.
+    /// </summary>
+    private static Sprite ShineSprite() => s_Shine ??= Sprite.Create(Texture2D.Paint(192, 192, p =>
+    {
+        var d = p * 2f - Vector2.One;
+        float r = d.Length();
+        if (r >= 1f) return Color.Clear;
+        float fade = 1f - r;
+        float rays = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Atan2(d.Y, d.X) * 12f), 4f);
+        float a = Math.Clamp(fade * fade * 0.8f + rays * fade * 0.55f, 0f, 1f);
+        return Color.White.WithAlpha(a);
+    }, "Rescue Shine"), 100f, name: "Rescue Shine");
+
     private static RectTransform Panel(Transform parent, string name, float height)
     {
         var img = UIBuilder.CreateImage(name, parent, new Vector2(1000, height), ShellArt.Paper.WithAlpha(0.96f), UiSprites.Panel(48, 0, 14));
@@ -203,10 +230,10 @@ public static class RescueScreenBuilder
             var k = continents[i];
             int row = i < 3 ? 0 : 1;
             int col = i < 3 ? i : i - 3;
-            float x = row == 0 ? (col - 1) * 310f : (col - 0.5f) * 310f;
-            float y = row == 0 ? -250f : -520f;
-            var tileImg = UIBuilder.CreateImage("Tile " + k.Type, panel, new Vector2(290, 240), ContinentColor(k.Type), UiSprites.Panel(36, 0, 10));
-            tileImg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(x, y), new Vector2(290, 240));
+            float x = row == 0 ? (col - 1) * TileStep : (col - 0.5f) * TileStep;
+            float y = -110f - TileSize.Y * 0.5f - row * (TileSize.Y + 20f);
+            var tileImg = UIBuilder.CreateImage("Tile " + k.Type, panel, TileSize, ContinentColor(k.Type), UiSprites.Panel(36, 0, 10));
+            tileImg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(x, y), TileSize);
             var button = tileImg.GameObject.AddComponent<ExtendedButton>();
             button.TargetGraphic = tileImg;
             var tile = tileImg.GameObject.AddComponent<GachaContinent>();
@@ -214,43 +241,54 @@ public static class RescueScreenBuilder
             tile.m_Button = button;
             button.OnClick.AddListener(tile.SelectLevel);
 
-            var name = ShellUI.Plain(tileImg.Transform, k.ContinentName, 46, Color.White, bold: true);
-            name.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(-20, 70));
+            // The tile from top to bottom: the name, then either the progress or what still opens the continent.
+            var name = ShellUI.Plain(tileImg.Transform, k.ContinentName, 44, Color.White, bold: true);
+            name.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(-24, 62));
+            Fit(name, 30, 44);
             name.GameObject.AddComponent<ContinentNameLabel>().m_Continent = k;
 
-            var unlocked = UIBuilder.CreateStretched("Unlocked", tileImg.Transform, top: 90);
+            var unlocked = UIBuilder.CreateStretched("Unlocked", tileImg.Transform, top: 80);
             var progress = ShellUI.Plain(unlocked, "0/8", 56, Color.White, bold: true);
-            progress.RectTransform.Stretch(bottom: 20);
+            progress.RectTransform.Stretch(bottom: 24);
             tile.m_Unlocked = unlocked.GameObject;
             tile.m_UnlockedProgression = progress;
 
-            var locked = UIBuilder.CreateStretched("Locked", tileImg.Transform, top: 80);
-            var dim = UIBuilder.CreateImage("Dim", tileImg.Transform, Vector2.Zero, new Color(0.1f, 0.08f, 0.2f, 0.45f), UiSprites.Panel(36, 0, 10));
-            dim.RectTransform.Stretch();
+            var locked = UIBuilder.CreateStretched("Locked", tileImg.Transform, top: 78);
+            var dim = UIBuilder.CreateImage("Dim", locked, Vector2.Zero, new Color(0.1f, 0.08f, 0.2f, 0.45f), UiSprites.Panel(36, 0, 10));
+            dim.RectTransform.Stretch(top: -78);
             dim.RaycastTarget = false;
-            dim.Transform.SetParent(locked);
-            dim.RectTransform.Stretch(top: -80);
-            dim.Transform.SetSiblingIndex(0);
             var partial = UIBuilder.CreateStretched("Partially Locked", locked);
-            var newAnimals = ShellUI.Plain(partial, "", 30, Color.White, bold: true);
-            newAnimals.RectTransform.Stretch(top: 6, bottom: 70, left: 12, right: 12);
-            newAnimals.ResizeTextForBestFit = true;
-            newAnimals.ResizeTextMinSize = 20;
-            newAnimals.ResizeTextMaxSize = 32;
-            var toUnlock = ShellUI.Plain(partial, "", 30, ShellArt.Sun, bold: true);
-            toUnlock.RectTransform.Stretch(top: 80, bottom: 16, left: 12, right: 12);
-            toUnlock.ResizeTextForBestFit = true;
-            toUnlock.ResizeTextMinSize = 18;
-            toUnlock.ResizeTextMaxSize = 30;
+            var newAnimals = ShellUI.Plain(partial, "", 28, Color.White, bold: true);
+            newAnimals.RectTransform.Stretch(top: 2, bottom: TileSize.Y - 78 - 74, left: 12, right: 12);
+            Fit(newAnimals, 20, 28);
+            var toUnlock = ShellUI.Plain(partial, "", 28, ShellArt.Sun, bold: true);
+            toUnlock.RectTransform.Stretch(top: 78, bottom: 14, left: 12, right: 12);
+            Fit(toUnlock, 20, 30);
             var fully = UIBuilder.CreateStretched("Fully Locked", locked);
             var lockText = ShellUI.Label(fully, "Rescue/Locked", 40, Color.White, bold: true);
-            lockText.RectTransform.Stretch(bottom: 20);
+            lockText.RectTransform.Stretch(bottom: 24, left: 12, right: 12);
+            Fit(lockText, 24, 40);
             tile.m_Locked = locked.GameObject;
             tile.m_PartiallyLocked = partial.GameObject;
             tile.m_FullyLocked = fully.GameObject;
             tile.m_NewAnimals = newAnimals;
             tile.m_ContinentToUnlock = toUnlock;
         }
+    }
+
+    /// <summary>The height of a rarity's row in the chances popup.</summary>
+    private static float ChancesRow(int rarity) => -190f - rarity * 120f;
+
+    /// <summary>The continent tiles: three on the first row, two under them.</summary>
+    private static readonly Vector2 TileSize = new(290, 270);
+    private const float TileStep = 310f;
+
+    /// <summary>A label that shrinks between two sizes to fit its box in every language.</summary>
+    private static void Fit(Text t, int min, int max)
+    {
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = min;
+        t.ResizeTextMaxSize = max;
     }
 
     private static Color ContinentColor(Continent.ContinentType t) => t switch
@@ -302,8 +340,8 @@ public static class RescueScreenBuilder
         c.m_SwipeDetector = swipe;
 
         // Chances.
-        var chances = ShellUI.Button(panel, "Rescue/Chances", ShellArt.Violet, new Vector2(300, 100), null, 36, ShellArt.InfoIcon);
-        ShellUI.Place(chances, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(300, 100));
+        var chances = ShellUI.Button(panel, "Rescue/Chances", ShellArt.Violet, new Vector2(420, 100), null, 36, ShellArt.InfoIcon);
+        ShellUI.Place(chances, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(420, 100));
         var popup = BuildChancesPopup(root, c);
         chances.OnClick.AddListener(popup.Open);
 
@@ -362,15 +400,19 @@ public static class RescueScreenBuilder
         popup.m_Popup = popupRoot;
         popup.m_Controller = c;
         close?.OnClick.AddListener(popup.Close);
+        // Four columns across the card: the rarities, then one per saucer.
+        const float column = 200f;
         UFOStats Column(int level)
         {
-            float x = (level - 2) * 280f;
+            float x = (level - 1) * column - column * 0.5f;
             var head = ShellUI.Label(body, "Rescue/Saucer " + level, 40, Palette.Rarity(level - 1), bold: true);
-            ShellUI.Place(head, new Vector2(0.5f, 1), new Vector2(x, -80), new Vector2(260, 70));
+            ShellUI.Place(head, new Vector2(0.5f, 1), new Vector2(x, -60), new Vector2(column - 10, 70));
+            Fit(head, 24, 40);
             Text Cell(int rarity)
             {
                 var t = ShellUI.Plain(body, "", 44, Palette.Rarity(rarity), bold: true);
-                ShellUI.Place(t, new Vector2(0.5f, 1), new Vector2(x, -200 - rarity * 110), new Vector2(260, 80));
+                ShellUI.Place(t, new Vector2(0.5f, 1), new Vector2(x, ChancesRow(rarity)), new Vector2(column - 10, 80));
+                Fit(t, 28, 44);
                 return t;
             }
             return new UFOStats { m_Normal = Cell(0), m_Rare = Cell(1), m_Legendary = Cell(2) };
@@ -381,8 +423,9 @@ public static class RescueScreenBuilder
         string[] terms = ["General/Common", "General/Rare", "General/Legendary"];
         for (int r = 0; r < 3; r++)
         {
-            var label = ShellUI.Label(body, terms[r], 26, ShellArt.Ink);
-            ShellUI.Place(label, new Vector2(0.5f, 1), new Vector2(-400 + 60, -200 - r * 110), new Vector2(120, 60));
+            var label = ShellUI.Label(body, terms[r], 34, ShellArt.Ink, bold: true);
+            ShellUI.Place(label, new Vector2(0.5f, 1), new Vector2(-column * 1.5f, ChancesRow(r)), new Vector2(column - 10, 80));
+            Fit(label, 22, 34);
         }
         popupRoot.SetActive(false);
         return popup;
@@ -420,15 +463,15 @@ public static class RescueScreenBuilder
         // A turning glow behind the revealed animal, for the rarer draws.
         GameObject Shine(string name, float size, Color color)
         {
-            var shine = UIBuilder.CreateImage(name, result, new Vector2(size, size), color, UiSprites.Circle(64));
+            var shine = UIBuilder.CreateImage(name, result, new Vector2(size, size), color, ShineSprite());
             shine.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 80), new Vector2(size, size));
             shine.RaycastTarget = false;
             shine.Transform.SetSiblingIndex(0);
             shine.GameObject.AddComponent<ShineSpin>();
             return shine.GameObject;
         }
-        c.m_RareShineTag = Shine("Rare Shine", 900, Palette.Rare.WithAlpha(0.22f));
-        c.m_LegengaryShineTag = Shine("Legendary Shine", 1000, Palette.Legendary.WithAlpha(0.3f));
+        c.m_RareShineTag = Shine("Rare Shine", 1000, Palette.Rare.WithAlpha(0.55f));
+        c.m_LegengaryShineTag = Shine("Legendary Shine", 1150, Palette.Legendary.WithAlpha(0.7f));
 
         var both = UIBuilder.CreateRect("Try Again And Collect", result, new Vector2(1000, 170));
         both.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1000, 170));

@@ -57,6 +57,8 @@ public partial class RescueScreenController : MonoBehaviour
     public AudioClip?[] m_RarityJingles = new AudioClip?[3];
     public GameObject? m_AnimalToShow;
     public RescueStarship? m_ShipSelector;
+    /// <summary>The planet: it turns on its own while the continents are offered.</summary>
+    public PlanetRotation? m_Planet;
     public List<GameObject?> m_RarityTags = new();
     public GameObject? m_RareShineTag;
     public GameObject? m_LegengaryShineTag;
@@ -188,6 +190,7 @@ public partial class RescueScreenController : MonoBehaviour
     {
         SelectedContinent = null;
         m_ShipSelector?.GameObject.SetActive(false);
+        m_Planet?.Idle();
         m_ContinentSelector?.Open();
         if (m_UfoSelector != null && m_UfoSelector.GameObject.ActiveSelf) m_UfoSelector.Close();
         SetInteractable(m_PayButtons, true);
@@ -440,6 +443,35 @@ public partial class RescueScreenController : MonoBehaviour
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quat.Euler(0, -150f, 0);
         SetLayerRecursively(model, LayerMask.Define("Abduction"));
+        FitToStage(model);
+    }
+
+    /// <summary>How big, in world units, the revealed animal stands: its height, or three quarters of its length.</summary>
+    public float m_RevealSize = 2.8f;
+    private Vector3? _showScale;
+
+    /// <summary>
+    /// Every kind is revealed at about the same size, so a toucan is not lost in front of the planet and a moose
+    /// does not reach over the saucer: the stage node holding the model is scaled, the model itself stays at 1.
+    /// </summary>
+    private void FitToStage(GameObject model)
+    {
+        if (m_AnimalToShow == null) return;
+        var show = m_AnimalToShow.Transform;
+        _showScale ??= show.LocalScale;
+        show.LocalScale = _showScale.Value;
+        Bounds? all = null;
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh == null) continue;
+            var b = r.Bounds;
+            if (all is { } a) { a.Encapsulate(b); all = a; }
+            else all = b;
+        }
+        if (all is not { } box) return;
+        float size = MathF.Max(box.Size.Y, 0.75f * MathF.Max(box.Size.X, box.Size.Z));
+        if (size <= 1e-3f) return;
+        show.LocalScale = _showScale.Value * Math.Clamp(m_RevealSize / size, 0.4f, 2.5f);
     }
 
     private static void SetLayerRecursively(GameObject go, int layer)
@@ -586,6 +618,9 @@ public partial class RescueScreenController : MonoBehaviour
 
     private IEnumerator<Wait?> AcceptAnimation()
     {
+        // The choice is made: the buttons go while the animal is beamed up.
+        m_TryAgainAndCollect?.SetActive(false);
+        m_OnlyCollectCollect?.SetActive(false);
         float t = 0f;
         var model = animalPrefab;
         while (t < m_AcceptDuration)

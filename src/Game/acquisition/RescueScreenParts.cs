@@ -113,12 +113,18 @@ public class ContinentSelector : AnimatedUI
     }
 }
 
-/// <summary>The planet: turns to face the chosen continent.</summary>
+/// <summary>
+/// The planet: turns slowly on its own while the player looks over the continents, and turns to face the
+/// chosen continent. Its rotation is the one relative to its mount (the parent it sits on).
+/// </summary>
 public class PlanetRotation : MonoBehaviour
 {
     public float m_GoToContinentSpeed = 3f;
+    /// <summary>Degrees per second of the idle turn about the screen's vertical axis while no continent is chosen.</summary>
+    public float m_IdleDegreesPerSecond = 12f;
     public Action? m_OnRotate;
     private Sequence? _rotation;
+    private bool _idle;
 
     protected override void OnEnable() => GachaContinent.OnSelectContinent += GoToContinent;
     protected override void OnDisable() => GachaContinent.OnSelectContinent -= GoToContinent;
@@ -136,7 +142,30 @@ public class PlanetRotation : MonoBehaviour
     public void GoToContinent(Continent c)
     {
         StopAllSequences();
+        _idle = false;
         _rotation = StartSequence(RotateToContinent(c.Type));
+    }
+
+    /// <summary>No continent is chosen: the planet stops where it is and turns slowly from there.</summary>
+    public void Idle()
+    {
+        StopAllSequences();
+        _rotation = null;
+        _idle = true;
+    }
+
+    public bool IsIdle => _idle;
+
+    /// <summary>The screen's vertical axis in the mount's frame: the idle turn spins the globe like a desk globe.</summary>
+    private Vector3 IdleAxis => Transform.Parent is { } mount
+        ? Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(mount.Rotation)))
+        : Vector3.UnitY;
+
+    protected override void Update()
+    {
+        if (!_idle || m_IdleDegreesPerSecond == 0f) return;
+        var step = Quaternion.CreateFromAxisAngle(IdleAxis, m_IdleDegreesPerSecond * Mathf.Deg2Rad * Time.DeltaTime);
+        Transform.LocalRotation = Quaternion.Normalize(step * Transform.LocalRotation);
     }
 
     private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.999999f;
@@ -144,17 +173,17 @@ public class PlanetRotation : MonoBehaviour
     private IEnumerator<Wait?> RotateToContinent(Continent.ContinentType type)
     {
         var target = TargetRotation(type);
-        if (!Same(Transform.Rotation, target)) m_OnRotate?.Invoke();
-        while (!Same(Transform.Rotation, target))
+        if (!Same(Transform.LocalRotation, target)) m_OnRotate?.Invoke();
+        while (!Same(Transform.LocalRotation, target))
         {
             float k = Math.Clamp(m_GoToContinentSpeed * Time.DeltaTime, 0f, 1f);
-            var from = Transform.Rotation;
+            var from = Transform.LocalRotation;
             // Blend along the shorter way.
             var to = Quaternion.Dot(from, target) < 0 ? Quaternion.Negate(target) : target;
-            Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(from, to, k));
+            Transform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(from, to, k));
             yield return null;
         }
-        Transform.Rotation = target;
+        Transform.LocalRotation = target;
         _rotation = null;
     }
 
@@ -244,10 +273,17 @@ public class UFOStats
 
     public void Write(GachaLevel g)
     {
-        if (m_Normal != null) m_Normal.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", g.CommomChance * 100f);
-        if (m_Rare != null) m_Rare.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", g.RareChance * 100f);
-        if (m_Legendary != null) m_Legendary.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", g.LegendaryChance * 100f);
+        if (m_Normal != null) m_Normal.Value = Percent(g.CommomChance);
+        if (m_Rare != null) m_Rare.Value = Percent(g.RareChance);
+        if (m_Legendary != null) m_Legendary.Value = Percent(g.LegendaryChance);
     }
+
+    /// <summary>
+    /// A chance as a percentage: 0.6 shows "60%". The product in single precision is 60.000004, which the
+    /// shortest round-trip formatting would write out in full, so it is rounded to hundredths first.
+    /// </summary>
+    public static string Percent(float chance) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}%", MathF.Round(chance * 100f, 2));
 }
 
 /// <summary>The chances popup of the three saucers of the chosen continent.</summary>
@@ -281,6 +317,8 @@ public class RescueStarship : MonoBehaviour
     /// <summary>Where a saucer hovers while it is shown and where it beams down from.</summary>
     public Vector3 m_RestPosition = new(0, 2.2f, 0);
     public Vector3 m_RescuePosition = new(0, 1.2f, 0);
+    /// <summary>Where the beam's centre sits from the saucer, so the cone hangs from its belly as it moves.</summary>
+    public Vector3 m_BeamOffset = new(0, -2.7f, 0);
     private int _level = 1;
 
     public void SelectStarship(int n)
@@ -310,6 +348,7 @@ public class RescueStarship : MonoBehaviour
         if (ship == null) return;
         float dip = MathF.Sin(Math.Clamp(t, 0f, 1f) * MathF.PI);
         ship.Transform.LocalPosition = Vector3.Lerp(m_RestPosition, m_RescuePosition, dip);
+        if (m_AbuctionLightRenderer != null) m_AbuctionLightRenderer.Transform.LocalPosition = ship.Transform.LocalPosition + m_BeamOffset;
     }
 
     public void EndRescue()

@@ -5,8 +5,8 @@ namespace Menagerie.Art;
 
 /// <summary>
 /// The rescue screen's pieces: a small planet with five continents, three saucers (levels 1 to 3) with a
-/// pilot under the dome, their tractor-beam sprites, and the rarity sparks. Each continent sits where the
-/// planet's turn toward it brings it in front of a camera looking along +Z.
+/// pilot under the dome, their tractor-beam sprites, and the rarity sparks. The planet turns on a tilted
+/// mount; each continent sits where the planet's turn toward it brings it in front of a camera looking along +Z.
 /// </summary>
 public static class RescuePieces
 {
@@ -21,26 +21,39 @@ public static class RescuePieces
 
     public static readonly string[] ContinentNames = ["AMERICAS", "AFRICA", "EURASIA", "OCEANIA", "POLES"];
 
+    /// <summary>
+    /// The fixed tilt of the planet's mount. Seen straight on, the five turns would all face one crowded cap of
+    /// the globe (four of them within 30 to 40 degrees of each other); seen from this side they face five places
+    /// 86 to 176 degrees apart, so every choice turns the planet plainly and shows one continent alone.
+    /// </summary>
+    public static readonly Quaternion PlanetMount = Quat.Euler(-67f, 0f, 0f);
+
+    /// <summary>The planet's rotation in the world once it has turned to a continent on its mount.</summary>
+    public static Quaternion ShownRotation(int continent) => PlanetMount * Quat.Euler(ContinentTurns[Math.Clamp(continent, 0, 4)]);
+
     /// <summary>The planet-local direction that faces the camera (−Z) once the planet has turned to a continent.</summary>
-    public static Vector3 ContinentDirection(int continent)
+    public static Vector3 ContinentDirection(int continent) =>
+        Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, Quaternion.Inverse(ShownRotation(continent))));
+
+    /// <summary>The planet-local direction that is up on the screen once the planet has turned to a continent.</summary>
+    public static Vector3 ContinentUp(int continent) =>
+        Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(ShownRotation(continent))));
+
+    /// <summary>A basis on the sphere at a direction: (north tangent, east tangent), north being up on the screen.</summary>
+    private static (Vector3 n, Vector3 e) Tangents(Vector3 d, Vector3 up)
     {
-        var q = Quat.Euler(ContinentTurns[Math.Clamp(continent, 0, 4)]);
-        return Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, Quaternion.Inverse(q)));
+        var n = up - d * Vector3.Dot(up, d);
+        if (n.LengthSquared() < 1e-4f) n = Vector3.Cross(Vector3.UnitX, d);
+        n = Vector3.Normalize(n);
+        // East is to the right of north as the camera sees the face (the world is left-handed).
+        return (n, Vector3.Normalize(Vector3.Cross(d, n)));
     }
 
-    /// <summary>A basis on the sphere at a direction: (north-ish tangent, east-ish tangent).</summary>
-    private static (Vector3 n, Vector3 e) Tangents(Vector3 d)
+    /// <summary>Land blobs on the sphere around a continent's face, laid out by (north, east) offsets in radians.</summary>
+    private static void Land(Kit k, int continent, (float n, float e, float size)[] blobs, Color land, Color? hills = null)
     {
-        var e = Vector3.Cross(Vector3.UnitY, d);
-        if (e.LengthSquared() < 1e-4f) e = Vector3.Cross(Vector3.UnitX, d);
-        e = Vector3.Normalize(e);
-        return (Vector3.Normalize(Vector3.Cross(d, e)), e);
-    }
-
-    /// <summary>Land blobs on the sphere around a direction, laid out by (north, east) offsets in radians.</summary>
-    private static void Land(Kit k, Vector3 dir, (float n, float e, float size)[] blobs, Color land, Color? hills = null)
-    {
-        var (tn, te) = Tangents(dir);
+        var dir = ContinentDirection(continent);
+        var (tn, te) = Tangents(dir, ContinentUp(continent));
         foreach (var (n, e, s) in blobs)
         {
             var d = Vector3.Normalize(dir + tn * n + te * e);
@@ -56,15 +69,15 @@ public static class RescuePieces
         k.Ball(Vector3.Zero, PlanetRadius, Palette.WaterDeep);
         k.Ball(Vector3.Zero, PlanetRadius * 0.995f + 0.01f, Palette.Water);
         // The Americas: a long north–south pair joined by a thin neck.
-        Land(k, ContinentDirection(0), [(0.35f, 0.05f, 0.2f), (0.5f, -0.1f, 0.17f), (0.15f, 0.12f, 0.12f), (-0.05f, 0.18f, 0.06f), (-0.22f, 0.22f, 0.14f), (-0.42f, 0.18f, 0.12f), (-0.58f, 0.12f, 0.07f)], Palette.Leaf, Palette.LeafLight);
+        Land(k, 0, [(0.35f, 0.05f, 0.2f), (0.5f, -0.1f, 0.17f), (0.15f, 0.12f, 0.12f), (-0.05f, 0.18f, 0.06f), (-0.22f, 0.22f, 0.14f), (-0.42f, 0.18f, 0.12f), (-0.58f, 0.12f, 0.07f)], Palette.Leaf, Palette.LeafLight);
         // Africa: a broad top tapering south, sandy in the north.
-        Land(k, ContinentDirection(1), [(0.25f, -0.05f, 0.2f), (0.28f, 0.18f, 0.16f), (0.05f, 0.05f, 0.18f), (-0.18f, 0.08f, 0.14f), (-0.35f, 0.05f, 0.09f)], Palette.SandDark, Palette.Leaf);
+        Land(k, 1, [(0.25f, -0.05f, 0.2f), (0.28f, 0.18f, 0.16f), (0.05f, 0.05f, 0.18f), (-0.18f, 0.08f, 0.14f), (-0.35f, 0.05f, 0.09f)], Palette.SandDark, Palette.Leaf);
         // Eurasia: a wide band.
-        Land(k, ContinentDirection(2), [(0.1f, -0.45f, 0.14f), (0.18f, -0.2f, 0.18f), (0.2f, 0.05f, 0.2f), (0.15f, 0.32f, 0.18f), (0.05f, 0.5f, 0.13f), (-0.12f, 0.2f, 0.1f)], Palette.LeafLight, Palette.Leaf);
+        Land(k, 2, [(0.1f, -0.45f, 0.14f), (0.18f, -0.2f, 0.18f), (0.2f, 0.05f, 0.2f), (0.15f, 0.32f, 0.18f), (0.05f, 0.5f, 0.13f), (-0.12f, 0.2f, 0.1f)], Palette.LeafLight, Palette.Leaf);
         // Oceania: one sunburnt island and a scatter of small ones.
-        Land(k, ContinentDirection(3), [(0f, 0f, 0.17f), (0.05f, 0.12f, 0.12f), (0.28f, -0.3f, 0.05f), (0.2f, 0.35f, 0.06f), (-0.3f, 0.3f, 0.05f)], Color.Hex("#F2A65A"), Palette.Sand);
+        Land(k, 3, [(0f, 0f, 0.17f), (0.05f, 0.12f, 0.12f), (0.28f, -0.3f, 0.05f), (0.2f, 0.35f, 0.06f), (-0.3f, 0.3f, 0.05f)], Color.Hex("#F2A65A"), Palette.Sand);
         // The Poles: an ice cap.
-        Land(k, ContinentDirection(4), [(0f, 0f, 0.26f), (0.1f, 0.2f, 0.15f), (-0.1f, -0.2f, 0.15f)], Palette.Snow, Palette.Ice);
+        Land(k, 4, [(0f, 0f, 0.26f), (0.1f, 0.2f, 0.15f), (-0.1f, -0.2f, 0.15f)], Palette.Snow, Palette.Ice);
         // A few clouds.
         var rnd = new RandomSource(9);
         for (int i = 0; i < 10; i++)

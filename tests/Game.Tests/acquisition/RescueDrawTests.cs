@@ -16,6 +16,23 @@ public class RescueDrawTests
         Assert.Equal(expected, RescueRules.CoinPrice(g, rolls));
     }
 
+    [Theory]
+    [InlineData(0.6f, 0.32f, 0.08f, "60%", "32%", "8%")]
+    [InlineData(0.3f, 0.5f, 0.2f, "30%", "50%", "20%")]
+    [InlineData(0.875f, 0.1f, 0.025f, "87.5%", "10%", "2.5%")]
+    public void TheChancesPopupShowsEachChanceAsAShortPercentage(float common, float rare, float legendary, string c, string r, string l)
+    {
+        // 0.6f × 100 is 60.000004 in single precision; the popup must still say 60%.
+        var texts = new UFOStats
+        {
+            m_Normal = new GameObject("n").AddComponent<Menagerie.Engine.UI.Text>(),
+            m_Rare = new GameObject("r").AddComponent<Menagerie.Engine.UI.Text>(),
+            m_Legendary = new GameObject("l").AddComponent<Menagerie.Engine.UI.Text>(),
+        };
+        texts.Write(RescueZoo.Level(common: common, rare: rare, legendary: legendary));
+        Assert.Equal([c, r, l], new[] { texts.m_Normal.Value, texts.m_Rare.Value, texts.m_Legendary.Value });
+    }
+
     [Fact]
     public void TheSinglePrecisionPowerOfOnePointOneIsJustAboveIt()
     {

@@ -342,11 +342,11 @@ public class ZooArtTests
     [Fact]
     public void ThePlanetShowsEachContinentToTheCameraAfterItsTurn()
     {
-        // The continent's land faces the camera (−Z) once the planet is turned to that continent.
+        // The continent's land faces the camera (−Z) once the planet is turned to that continent on its mount.
         for (int c = 0; c < 5; c++)
         {
             var d = RescuePieces.ContinentDirection(c);
-            var turned = Vector3.Transform(d, Quat.Euler(RescuePieces.ContinentTurns[c]));
+            var turned = Vector3.Transform(d, RescuePieces.PlanetMount * Quat.Euler(RescuePieces.ContinentTurns[c]));
             Assert.True(Vector3.Dot(turned, -Vector3.UnitZ) > 0.999f, $"continent {c} faces {turned}");
         }
     }
