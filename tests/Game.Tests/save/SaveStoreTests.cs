@@ -328,26 +328,30 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Only_a_few_generations_are_kept_and_what_a_save_replaces_is_freed_by_the_next()
+    public void Only_a_few_generations_are_kept_and_what_a_save_replaces_is_freed_after_it()
     {
         var store = Store();
-        string[] discardedBefore = [];
+        // What is set aside at the end of each save, as (name, folder?, bytes of a file).
+        var setAside = new List<(string name, bool folder, byte[]? bytes)>();
+        store.Checkpoint = step =>
+        {
+            if (step != "live save complete") return;
+            setAside = Discarded().Select(f => (Path.GetFileName(f), Directory.Exists(f), File.Exists(f) ? File.ReadAllBytes(f) : null)).ToList();
+        };
         for (int v = 1; v <= 6; v++)
         {
             store.Write(Save(v, 1));
-            var discarded = Discarded();
-            Assert.DoesNotContain(discarded, discardedBefore.Contains);
-            // At most what one save replaces: the record, the area, the manifest and one old generation.
-            Assert.True(discarded.Length <= 4, string.Join(", ", discarded));
-            discardedBefore = discarded;
+            store.WaitForCleanup();
+            Assert.Empty(Discarded());
         }
         Assert.Equal(3, GenerationFolders().Length);
         Assert.Equal("Loaded 6 [6]", Loaded(Store()));
+        // While a save runs, what it replaces is only set aside: the record save 5 had, and one generation.
+        Assert.Single(setAside, f => f.folder);
         if (!OperatingSystem.IsWindows())
         {
-            // The record the last save replaced is set aside (not freed during the save), and it is save 5's.
-            var old = Assert.Single(Discarded(), f => Path.GetFileName(f).StartsWith("playerInfo.dat."));
-            Assert.Equal("{\"version\":5,\"areas\":1}", StringCipher.Decrypt(SaveEnvelope.Unwrap(File.ReadAllBytes(old)), "tulvamip"));
+            var old = Assert.Single(setAside, f => f.name.StartsWith("playerInfo.dat."));
+            Assert.Equal("{\"version\":5,\"areas\":1}", StringCipher.Decrypt(SaveEnvelope.Unwrap(old.bytes), "tulvamip"));
         }
     }
 

@@ -138,7 +138,7 @@ public sealed class SaveStore
     /// A crash before the last step leaves the previous save live and untouched. One during it leaves every
     /// live file as the previous save or the new one had it, which the load recognises and finishes from the
     /// new generation. Files that a save replaces or prunes are not freed while it runs (that costs as much
-    /// as writing them): they are set aside and freed during the next save's enciphering.
+    /// as writing them): they are set aside and freed in the background once it is on disk.
     /// </summary>
     private void WriteSave(int count, Func<int, byte[]> produce)
     {
@@ -152,7 +152,6 @@ public sealed class SaveStore
         var genDir = Path.Combine(BackupRoot, GenerationFolder(generation));
         Directory.CreateDirectory(genDir);
         _lastGeneration = generation; // the number is used up even when this save fails
-        var freeing = FreeDiscarded();
 
         var genFiles = new PendingFile?[count + 1];  // the generation's files, its manifest last
         var liveFiles = new PendingFile?[count + 1]; // the same for the live names
@@ -195,7 +194,7 @@ public sealed class SaveStore
             foreach (var f in genFiles) f?.Close();
             foreach (var f in liveFiles) f?.Close();
             pruning?.Wait();
-            freeing.Wait();
+            FreeDiscardedLater();
         }
     }
 
@@ -373,16 +372,14 @@ public sealed class SaveStore
     }
 
     /// <summary>
-    /// The folder that holds files no save refers to any more until they are freed, or null when it cannot
-    /// be made (files are then freed at once).
+    /// The folder that holds files no save refers to any more until they are freed (made when missing), or
+    /// null when it cannot be made (files are then freed at once).
     /// </summary>
     private string? DiscardFolder()
     {
-        if (_discardReady) return DiscardPath;
         try
         {
             Directory.CreateDirectory(DiscardPath);
-            _discardReady = true;
             return DiscardPath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -391,7 +388,8 @@ public sealed class SaveStore
         }
     }
 
-    private bool _discardReady;
+    private string DiscardPath => Path.Combine(BackupRoot, DiscardFolderName);
+
     private readonly HashSet<long> _verified = new();
 
     private bool IsCompleteGeneration(long gen, string dir)
@@ -401,30 +399,39 @@ public sealed class SaveStore
         lock (_verified) _verified.Add(gen);
         return true;
     }
-    private string DiscardPath => Path.Combine(BackupRoot, DiscardFolderName);
 
-    /// <summary>Frees, side by side and in the background, everything discarded until now.</summary>
-    private Task FreeDiscarded()
+    private readonly Lock _freeingLock = new();
+    private Task _freeing = Task.CompletedTask;
+
+    /// <summary>Frees everything discarded so far, in the background and after any freeing still running.</summary>
+    private void FreeDiscardedLater()
     {
-        string[] entries;
-        try { entries = Directory.Exists(DiscardPath) ? Directory.GetFileSystemEntries(DiscardPath) : []; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { entries = []; }
-        if (entries.Length == 0) return Task.CompletedTask;
-        return Task.Run(() =>
+        lock (_freeingLock) _freeing = _freeing.ContinueWith(_ => FreeDiscarded(), TaskScheduler.Default);
+    }
+
+    /// <summary>Blocks until the files set aside by earlier saves are freed (before the process ends).</summary>
+    public void WaitForCleanup()
+    {
+        Task freeing;
+        lock (_freeingLock) freeing = _freeing;
+        freeing.Wait();
+    }
+
+    private void FreeDiscarded()
+    {
+        try
         {
-            try
+            if (!Directory.Exists(DiscardPath)) return;
+            Parallel.ForEach(Directory.GetFileSystemEntries(DiscardPath), entry =>
             {
-                Parallel.ForEach(entries, entry =>
-                {
-                    if (Directory.Exists(entry)) DeleteFolderQuietly(entry);
-                    else DeleteQuietly(entry);
-                });
-            }
-            catch (AggregateException e)
-            {
-                Debug.LogWarning($"Discarded save files could not be freed: {e.InnerExceptions[0].Message}");
-            }
-        });
+                if (Directory.Exists(entry)) DeleteFolderQuietly(entry);
+                else DeleteQuietly(entry);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
+        {
+            Debug.LogWarning($"Discarded save files could not be freed: {(e is AggregateException a ? a.InnerExceptions[0].Message : e.Message)}");
+        }
     }
 
     /// <summary>Generation folders, newest first.</summary>
