@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
-/// The two things the save needs from the file system beyond what .NET offers.
+/// What the save needs from the file system beyond what .NET offers.
 /// <list type="bullet">
 /// <item><see cref="Flush"/>: flushing a file puts its bytes on disk, but on Linux and macOS the name that
 /// points at them is part of its folder and reaches the disk only with the folder's own flush. Without it
@@ -10,6 +11,8 @@ using System.Runtime.InteropServices;
 /// then, which on a journalling file system costs about as much as flushing it. A file that still has
 /// another name is only unlinked, so the rename is quick and the storage is freed later, off the path
 /// of the save.</item>
+/// <item><see cref="StartWriteback"/>: on Linux, starts writing a file's bytes to the disk without waiting,
+/// so that the flush that follows mostly waits for the journal alone.</item>
 /// </list>
 /// </summary>
 internal static class FolderEntries
@@ -18,6 +21,7 @@ internal static class FolderEntries
     private const int EINVAL = 22;
     private const int ENOTSUP_LINUX = 95;
     private const int ENOTSUP_MAC = 45;
+    private const uint SYNC_FILE_RANGE_WRITE = 2;
 
     /// <summary>Flushes <paramref name="folder"/>'s entries to disk; throws <see cref="IOException"/> when the disk reports a failure.</summary>
     public static void Flush(string folder)
@@ -49,6 +53,25 @@ internal static class FolderEntries
         if (OperatingSystem.IsWindows()) return false;
         return Link(existing, extraName) == 0;
     }
+
+    /// <summary>Starts writing the file's bytes out (Linux); elsewhere, and on any error, does nothing. It promises nothing: only a flush does.</summary>
+    public static void StartWriteback(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            _ = SyncFileRange((int)file.DangerousGetHandle(), 0, 0, SYNC_FILE_RANGE_WRITE);
+        }
+        finally
+        {
+            if (added) file.DangerousRelease();
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(int fd, long offset, long nbytes, uint flags);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -32,9 +32,9 @@ public interface ISaveSource
 /// (the record) and "zooarea_{i}.pso" (one per area), each an envelope around an enciphered JSON text.
 /// Around them this store keeps a save whole even across crashes:
 /// <list type="bullet">
-/// <item>a save is written complete into a numbered generation folder under "save-backups", and beside the
-/// live files under temporary names, all flushed to disk together; the generation's manifest of file hashes
-/// then takes its name, which is what makes the generation count;</item>
+/// <item>a save is written complete into a numbered generation folder under "save-backups", with a manifest
+/// of its files' hashes, and beside the live files under temporary names, all flushed to disk together; a
+/// generation counts only when its manifest reads and every file matches it;</item>
 /// <item>only then are the live names switched, by renaming, the record first, then the areas, the live
 /// manifest last;</item>
 /// <item>a load checks the live files against the live manifest. A set cut short while its names were being
@@ -265,6 +265,7 @@ public sealed class SaveStore
             try
             {
                 RandomAccess.Write(handle, bytes, 0);
+                FolderEntries.StartWriteback(handle); // the flush after the last file then has less to wait for
             }
             catch
             {
