@@ -170,3 +170,56 @@ public class StringCipherTests
     public void Round_trip_holds_for_any_text() =>
         Gen.String.Sample(s => StringCipher.Decrypt(StringCipher.Encrypt(s, "tulvamip"), "tulvamip") == s, iter: 50);
 }
+
+public class Rijndael256Tests
+{
+    private static PaddedBufferedBlockCipher Reference(bool encrypt, byte[] key, byte[] iv)
+    {
+        var c = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(256)), new Pkcs7Padding());
+        c.Init(encrypt, new ParametersWithIV(new KeyParameter(key), iv));
+        return c;
+    }
+
+    private static readonly Gen<(byte[] key, byte[] iv, byte[] plain)> Cases =
+        Gen.Select(Gen.Byte.Array[32], Gen.Byte.Array[32], Gen.Byte.Array[0, 200]);
+
+    [Fact]
+    public void Enciphers_exactly_as_an_independent_rijndael_for_any_key_iv_and_length() =>
+        Cases.Sample(c =>
+        {
+            var expected = Reference(true, c.key, c.iv).DoFinal(c.plain);
+            var ours = new byte[Rijndael256.CipherLength(c.plain.Length)];
+            new Rijndael256(c.key).EncryptCbc(c.plain, c.iv, ours);
+            return expected.AsSpan().SequenceEqual(ours);
+        }, iter: 300);
+
+    [Fact]
+    public void Deciphers_what_an_independent_rijndael_enciphered() =>
+        Cases.Sample(c =>
+        {
+            var body = Reference(true, c.key, c.iv).DoFinal(c.plain);
+            var plain = new byte[body.Length];
+            int n = new Rijndael256(c.key).DecryptCbc(body, c.iv, plain);
+            return plain.AsSpan(0, n).SequenceEqual(c.plain);
+        }, iter: 300);
+
+    [Theory]
+    [InlineData(0)]   // no padding length
+    [InlineData(33)]  // longer than a block
+    [InlineData(-1)]  // a padding byte that does not hold the length
+    public void A_block_whose_padding_is_not_valid_is_rejected(int lastByte)
+    {
+        var key = Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray();
+        var iv = new byte[32];
+        var plain = new byte[64];
+        if (lastByte >= 0) plain[63] = (byte)lastByte;
+        else { plain.AsSpan(56).Fill(8); plain[57] = 9; }
+        // Enciphered without padding by the reference, so the last block deciphers to exactly these bytes.
+        var raw = new CbcBlockCipher(new RijndaelEngine(256));
+        raw.Init(true, new ParametersWithIV(new KeyParameter(key), iv));
+        var body = new byte[64];
+        raw.ProcessBlock(plain, 0, body, 0);
+        raw.ProcessBlock(plain, 32, body, 32);
+        Assert.Throws<CryptographicException>(() => new Rijndael256(key).DecryptCbc(body, iv, new byte[64]));
+    }
+}

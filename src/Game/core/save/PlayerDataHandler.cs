@@ -182,6 +182,7 @@ public class PlayerDataHandler : MonoBehaviour
         Debug.Log("Application Quit");
         SaveFinal();
         WaitForSave();
+        _store?.WaitForCleanup();
     }
 
     protected override void OnDestroy()
@@ -190,6 +191,7 @@ public class PlayerDataHandler : MonoBehaviour
         SceneManager.ActiveSceneChanged -= ActiveSceneChanged;
         SaveFinal();
         WaitForSave();
+        _store?.WaitForCleanup(); // the files older saves set aside are freed before the process goes
     }
 
     private void ActiveSceneChanged(Scene previous, Scene next) => Save();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Microsoft.Win32.SafeHandles;
 using Menagerie.Engine;
 
 /// <summary>How a load ended.</summary>
@@ -31,12 +32,14 @@ public interface ISaveSource
 /// (the record) and "zooarea_{i}.pso" (one per area), each an envelope around an enciphered JSON text.
 /// Around them this store keeps a save whole even across crashes:
 /// <list type="bullet">
-/// <item>every file is written to a temporary file in the same folder, flushed to disk and renamed over the old one;</item>
-/// <item>a save is first written complete into a numbered generation folder under "save-backups" (its
-/// manifest of file hashes last), then promoted to the live names, then the live manifest is written;</item>
-/// <item>a load checks the live files against the live manifest; a set that does not match (a crash during
-/// promotion) or does not read is moved aside into a dated folder under "damaged-saves" and the newest good
-/// generation is restored.</item>
+/// <item>a save is written complete into a numbered generation folder under "save-backups", with a manifest
+/// of its files' hashes, and beside the live files under temporary names, all flushed to disk together; a
+/// generation counts only when its manifest reads and every file matches it;</item>
+/// <item>only then are the live names switched, by renaming, the record first, then the areas, the live
+/// manifest last;</item>
+/// <item>a load checks the live files against the live manifest. A set cut short while its names were being
+/// switched is finished from the generation; a set that does not match otherwise, or does not read, is moved
+/// aside into a dated folder under "damaged-saves" and the newest good generation is restored.</item>
 /// </list>
 /// So a load after a crash at any instant finds the previous complete save or the new one, never a mix.
 /// </summary>
@@ -47,6 +50,8 @@ public sealed class SaveStore
     public const string ManifestFileName = "save-manifest.json";
     public const string BackupFolderName = "save-backups";
     public const string DamagedFolderName = "damaged-saves";
+    /// <summary>Inside the backup folder: files no save refers to any more, until they are freed.</summary>
+    public const string DiscardFolderName = "discarded";
 
     /// <summary>Complete generations kept in the backup folder.</summary>
     public int GenerationsKept { get; set; } = 3;
@@ -67,8 +72,14 @@ public sealed class SaveStore
     /// <summary>Called before each file is written, with its path (tests simulate a failing disk by throwing).</summary>
     internal Action<string>? BeforeFileWrite { get; set; }
 
-    /// <summary>Called after each file is in place, with its path.</summary>
+    /// <summary>Called after each file is in place under its final name, with its path.</summary>
     internal Action<string>? AfterFileWrite { get; set; }
+
+    /// <summary>
+    /// Called at every instant of a save at which the files on disk have changed (tests copy the folder
+    /// there to see what a crash at that instant would leave), with what just happened.
+    /// </summary>
+    internal Action<string>? Checkpoint { get; set; }
 
     public static string AreaFileName(int index) => string.Format(CultureInfo.InvariantCulture, AreaFilePattern, index);
 
@@ -100,109 +111,219 @@ public sealed class SaveStore
 
     /// <summary>
     /// Writes a whole save: <paramref name="texts"/>[0] is the record's JSON, the rest the areas' in index
-    /// order. The live files are written one after another in that order. Throws when the disk fails; what is on disk
-    /// then still loads as the previous save or this one.
+    /// order. Each file is enciphered and written as soon as its key is derived, all files side by side.
+    /// Throws when the disk fails; what is on disk then still loads as the previous save or this one.
     /// </summary>
-    public void Write(IReadOnlyList<string> texts) => WriteEnciphered(Encipher(texts));
-
-    public void WriteEnciphered(IReadOnlyList<byte[]> files)
+    public void Write(IReadOnlyList<string> texts)
     {
-        if (files.Count == 0) throw new ArgumentException("a save has at least the record file");
-        var names = new string[files.Count];
-        names[0] = MainFileName;
-        for (int i = 1; i < files.Count; i++) names[i] = AreaFileName(i - 1);
+        string pass = _passPhrase;
+        WriteSave(texts.Count, i => SaveEnvelope.Wrap(StringCipher.Encrypt(texts[i], pass)));
+    }
 
+    /// <summary>Writes a whole save of files already enciphered and wrapped (record first, then the areas).</summary>
+    public void WriteEnciphered(IReadOnlyList<byte[]> files) => WriteSave(files.Count, i => files[i]);
+
+    /// <summary>
+    /// One save, in steps that a crash may cut short anywhere:
+    /// <list type="number">
+    /// <item>every file, as soon as it is enciphered, is written twice, all files side by side: under its
+    /// own name into a new generation folder, and under a temporary name beside its live name. The manifest
+    /// (it needs every file's hash) follows the same two ways. Nothing live changes;</item>
+    /// <item>one flush puts all these bytes on disk at once, with the generation folder's entries and its own
+    /// entry in the backup folder. From here the new save is whole among the backups. A generation counts only
+    /// when its manifest reads and every file matches its hash, so one cut short during the flush never counts;</item>
+    /// <item>the live names are switched in order (record, areas 0, 1, 2, …, the manifest last) and the data
+    /// folder is flushed.</item>
+    /// </list>
+    /// A crash before the last step leaves the previous save live and untouched. One during it leaves every
+    /// live file as the previous save or the new one had it, which the load recognises and finishes from the
+    /// new generation. Files that a save replaces or prunes are not freed while it runs (that costs as much
+    /// as writing them): they are set aside and freed in the background once it is on disk.
+    /// </summary>
+    private void WriteSave(int count, Func<int, byte[]> produce)
+    {
+        if (count == 0) throw new ArgumentException("a save has at least the record file");
+        var names = new string[count];
+        names[0] = MainFileName;
+        for (int i = 1; i < count; i++) names[i] = AreaFileName(i - 1);
+
+        bool backupRootIsNew = !Directory.Exists(BackupRoot);
         long generation = NextGeneration();
+        var genDir = Path.Combine(BackupRoot, GenerationFolder(generation));
+        Directory.CreateDirectory(genDir);
+        _lastGeneration = generation; // the number is used up even when this save fails
+
+        var genFiles = new PendingFile?[count + 1];  // the generation's files, its manifest last
+        var liveFiles = new PendingFile?[count + 1]; // the same for the live names
+        bool generationComplete = false;
+        Task? pruning = null;
+        try
+        {
+            var files = new byte[count][];
+            RunParallel(count, i =>
+            {
+                var bytes = files[i] = produce(i);
+                genFiles[i] = PendingFile.Create(this, Path.Combine(genDir, names[i]), bytes, temporary: false);
+                liveFiles[i] = PendingFile.Create(this, Path.Combine(Folder, names[i]), bytes, temporary: true);
+            });
+            var manifestBytes = ManifestBytes(generation, names, files);
+            genFiles[count] = PendingFile.Create(this, Path.Combine(genDir, ManifestFileName), manifestBytes, temporary: false);
+            liveFiles[count] = PendingFile.Create(this, ManifestPath, manifestBytes, temporary: true);
+
+            var folders = new List<string> { genDir, BackupRoot };
+            if (backupRootIsNew) folders.Add(Folder);
+            FlushToDisk([.. genFiles, .. liveFiles], folders);
+            generationComplete = true;
+            lock (_verified) _verified.Add(generation);
+            Checkpoint?.Invoke("generation complete");
+
+            pruning = Task.Run(DiscardOldGenerations);
+            foreach (var live in liveFiles) live!.Place(this);
+            FolderEntries.Flush(Folder);
+            Checkpoint?.Invoke("live save complete");
+        }
+        catch
+        {
+            foreach (var f in genFiles) f?.Abandon();
+            foreach (var f in liveFiles) f?.Abandon();
+            if (!generationComplete) DeleteFolderQuietly(genDir);
+            throw;
+        }
+        finally
+        {
+            foreach (var f in genFiles) f?.Close();
+            foreach (var f in liveFiles) f?.Close();
+            pruning?.Wait();
+            FreeDiscardedLater();
+        }
+    }
+
+    private byte[] ManifestBytes(long generation, string[] names, byte[][] files)
+    {
         var manifest = new SaveManifest
         {
             Generation = generation,
             Written = _clock.GetUtcNow().UtcDateTime.ToString("s", CultureInfo.InvariantCulture),
             Files = names.Select((n, i) => new SaveManifest.Entry { Name = n, Length = files[i].Length, Sha256 = Hash(files[i]) }).ToList(),
         };
-        var manifestBytes = JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson.Default.SaveManifest);
+        return JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson.Default.SaveManifest);
+    }
 
-        // 1. The new generation, complete, beside the live save. Its manifest, written last, is what makes
-        //    it count, so its files go to disk side by side.
-        var genDir = Path.Combine(BackupRoot, GenerationFolder(generation));
-        Directory.CreateDirectory(genDir);
+    /// <summary>Flushes the files and the folders' entries to disk side by side.</summary>
+    private void FlushToDisk(IReadOnlyList<PendingFile?> files, IReadOnlyList<string> folders)
+    {
+        var pending = files.Where(f => f != null).Select(f => f!).ToArray();
+        RunParallel(pending.Length + folders.Count, i =>
+        {
+            if (i < pending.Length) pending[i].Flush();
+            else FolderEntries.Flush(folders[i - pending.Length]);
+        });
+        Checkpoint?.Invoke("flushed");
+    }
+
+    /// <summary>Runs <paramref name="body"/> for 0 … count − 1 side by side; the first failure is thrown as itself.</summary>
+    private static void RunParallel(int count, Action<int> body)
+    {
+        if (count == 1)
+        {
+            body(0);
+            return;
+        }
         try
         {
-            Parallel.For(0, files.Count, i => WriteAtomically(Path.Combine(genDir, names[i]), files[i]));
+            Parallel.For(0, count, body);
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
         }
-        WriteAtomically(Path.Combine(genDir, ManifestFileName), manifestBytes);
-        _lastGeneration = generation;
+    }
 
-        // 2. Promoted to the live names: every file's bytes go to disk side by side under a temporary name,
-        //    then the names are switched in order (record, then areas 0, 1, 2, …), the manifest last.
-        var temps = new string?[files.Count];
-        try
+    /// <summary>
+    /// A file of a save being written: its bytes are in the file system, held open until they are flushed,
+    /// under its final name or a temporary one beside it until <see cref="Place"/>.
+    /// </summary>
+    private sealed class PendingFile
+    {
+        private readonly string _path;
+        private readonly string _written;
+        private SafeFileHandle? _handle;
+        private bool _placed;
+
+        private PendingFile(string path, string written, SafeFileHandle handle)
         {
-            Parallel.For(0, files.Count, i => temps[i] = WriteTemporary(Path.Combine(Folder, names[i]), files[i]));
+            _path = path;
+            _written = written;
+            _handle = handle;
         }
-        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+
+        public static PendingFile Create(SaveStore store, string path, byte[] bytes, bool temporary)
         {
-            foreach (var t in temps) DeleteQuietly(t);
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
-        }
-        for (int i = 0; i < files.Count; i++)
-        {
-            var path = Path.Combine(Folder, names[i]);
+            store.BeforeFileWrite?.Invoke(path);
+            var written = temporary ? path + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)) : path;
+            var handle = File.OpenHandle(written, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             try
             {
-                File.Move(temps[i]!, path, overwrite: true);
-                AfterFileWrite?.Invoke(path);
+                RandomAccess.Write(handle, bytes, 0);
+                FolderEntries.StartWriteback(handle); // the flush after the last file then has less to wait for
             }
             catch
             {
-                for (int k = i + 1; k < files.Count; k++) DeleteQuietly(temps[k]);
+                handle.Dispose();
+                DeleteQuietly(written);
                 throw;
             }
+            var file = new PendingFile(path, written, handle) { _placed = !temporary };
+            store.Checkpoint?.Invoke("wrote " + written);
+            if (!temporary) store.AfterFileWrite?.Invoke(path);
+            return file;
         }
-        WriteAtomically(ManifestPath, manifestBytes);
 
-        PruneGenerations();
-    }
+        public void Flush()
+        {
+            RandomAccess.FlushToDisk(_handle!);
+            Close();
+        }
 
-    /// <summary>Writes a file under a temporary name in its folder, flushed to disk, then renames it over the old one.</summary>
-    private void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = WriteTemporary(path, bytes);
-        try { File.Move(temp, path, overwrite: true); }
-        catch
+        public void Close()
         {
-            DeleteQuietly(temp);
-            throw;
+            _handle?.Dispose();
+            _handle = null;
         }
-        AfterFileWrite?.Invoke(path);
-    }
 
-    /// <summary>The bytes of <paramref name="path"/> in a fresh temporary file beside it, flushed to disk; returns its path.</summary>
-    private string WriteTemporary(string path, byte[] bytes)
-    {
-        BeforeFileWrite?.Invoke(path);
-        var temp = path + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
-        try
+        /// <summary>
+        /// Renames the flushed temporary file over the final name. The file it replaces first gets a second
+        /// name among the discarded files, so the rename does not free it.
+        /// </summary>
+        public void Place(SaveStore store)
         {
-            using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (store.DiscardFolder() is { } discard)
+                FolderEntries.TryLink(_path, Path.Combine(discard, Path.GetFileName(_path) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6))));
+            File.Move(_written, _path, overwrite: true);
+            _placed = true;
+            store.Checkpoint?.Invoke("placed " + _path);
+            store.AfterFileWrite?.Invoke(_path);
         }
-        catch
+
+        /// <summary>Closes the file and removes its temporary name if it never took its final one.</summary>
+        public void Abandon()
         {
-            DeleteQuietly(temp);
-            throw;
+            Close();
+            if (!_placed) DeleteQuietly(_written);
         }
-        return temp;
     }
 
     private static void DeleteQuietly(string? path)
     {
         if (path == null) return;
         try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static void DeleteFolderQuietly(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
@@ -219,20 +340,98 @@ public sealed class SaveStore
         return _lastGeneration + 1;
     }
 
-    private void PruneGenerations()
+    /// <summary>
+    /// Generations (complete or abandoned) older than the newest few complete ones are moved among the
+    /// discarded files. A generation is complete when its manifest reads and its files match it; each is
+    /// checked once per process (the ones this process wrote are known to be).
+    /// </summary>
+    private void DiscardOldGenerations()
     {
-        // Older generations (complete or abandoned) beyond the newest few complete ones go.
-        int complete = 0;
-        foreach (var (gen, dir) in GenerationFolders())
+        try
         {
-            bool isComplete = File.Exists(Path.Combine(dir, ManifestFileName));
-            if (isComplete && complete < GenerationsKept) { complete++; continue; }
-            if (!isComplete && gen >= _lastGeneration) continue;
-            try { Directory.Delete(dir, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            int complete = 0;
+            foreach (var (gen, dir) in GenerationFolders())
             {
-                Debug.LogWarning($"Old save generation {dir} could not be removed: {e.Message}");
+                bool isComplete = IsCompleteGeneration(gen, dir);
+                if (isComplete && complete < GenerationsKept) { complete++; continue; }
+                if (!isComplete && gen >= _lastGeneration) continue;
+                try
+                {
+                    if (DiscardFolder() is { } discard) Directory.Move(dir, Path.Combine(discard, Path.GetFileName(dir) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6))));
+                    else Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning($"Old save generation {dir} could not be removed: {e.Message}");
+                }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Old save generations could not be listed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The folder that holds files no save refers to any more until they are freed (made when missing), or
+    /// null when it cannot be made (files are then freed at once).
+    /// </summary>
+    private string? DiscardFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(DiscardPath);
+            return DiscardPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private string DiscardPath => Path.Combine(BackupRoot, DiscardFolderName);
+
+    private readonly HashSet<long> _verified = new();
+
+    private bool IsCompleteGeneration(long gen, string dir)
+    {
+        lock (_verified) if (_verified.Contains(gen)) return true;
+        if (TryReadManifest(Path.Combine(dir, ManifestFileName)) is not { } m || Verify(dir, m) != null) return false;
+        lock (_verified) _verified.Add(gen);
+        return true;
+    }
+
+    private readonly Lock _freeingLock = new();
+    private Task _freeing = Task.CompletedTask;
+
+    /// <summary>Frees everything discarded so far, in the background and after any freeing still running.</summary>
+    private void FreeDiscardedLater()
+    {
+        lock (_freeingLock) _freeing = _freeing.ContinueWith(_ => FreeDiscarded(), TaskScheduler.Default);
+    }
+
+    /// <summary>Blocks until the files set aside by earlier saves are freed (before the process ends).</summary>
+    public void WaitForCleanup()
+    {
+        Task freeing;
+        lock (_freeingLock) freeing = _freeing;
+        freeing.Wait();
+    }
+
+    private void FreeDiscarded()
+    {
+        try
+        {
+            if (!Directory.Exists(DiscardPath)) return;
+            Parallel.ForEach(Directory.GetFileSystemEntries(DiscardPath), entry =>
+            {
+                if (Directory.Exists(entry)) DeleteFolderQuietly(entry);
+                else DeleteQuietly(entry);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
+        {
+            Debug.LogWarning($"Discarded save files could not be freed: {(e is AggregateException a ? a.InnerExceptions[0].Message : e.Message)}");
         }
     }
 
@@ -266,21 +465,33 @@ public sealed class SaveStore
 
         var liveManifest = TryReadManifest(ManifestPath);
         string? mismatch = liveManifest == null ? null : Verify(Folder, liveManifest);
-        if (mismatch != null)
+        if (mismatch != null || liveManifest == null)
         {
-            // A crash while the names were being switched leaves every live file either as the live manifest
-            // has it or as the newest complete generation has it: nothing is damaged, the new save is simply
-            // promoted again, whole.
-            foreach (var (_, dir) in GenerationFolders())
+            // A crash while the names were being switched leaves every live file as an earlier save had it
+            // (the live manifest's, a kept generation's, or absent on a first save) or as the newest
+            // complete generation has it; the disk may have kept the renames in any order, the manifest's
+            // included. Nothing is damaged: the new save is simply promoted again, whole.
+            var generations = GenerationFolders().Select(g => (g.dir, manifest: TryReadManifest(Path.Combine(g.dir, ManifestFileName)))).ToList();
+            for (int k = 0; k < generations.Count; k++)
             {
-                var m = TryReadManifest(Path.Combine(dir, ManifestFileName));
+                var (dir, m) = generations[k];
                 if (m == null || Verify(dir, m) != null) continue;
-                if (IsInterruptedPromotion(liveManifest!, m))
+                // Without a live manifest the live files are a save of this store only if the record file
+                // is the generation's (a first save, or the first after the record was deleted); otherwise
+                // they come from another writer and are read as they are.
+                if (liveManifest == null && !MatchesEntry(MainFilePath, m.Files[0])) break;
+                var earlier = generations.Skip(k + 1).Where(g => g.manifest != null).Select(g => g.manifest!).ToList();
+                if (liveManifest != null) earlier.Add(liveManifest);
+                bool interrupted = liveManifest == null && generations.Count == 1
+                    ? IsInterruptedFirstSave(m)
+                    : IsInterruptedPromotion(m, earlier);
+                if (interrupted)
                 {
                     Promote(dir, m);
                     liveManifest = m;
                     mismatch = null;
                 }
+                else mismatch ??= "the live save files do not belong together (half-written save)";
                 break;
             }
         }
@@ -314,28 +525,74 @@ public sealed class SaveStore
         return null;
     }
 
-    /// <summary>Copies a complete generation to the live names in order, its manifest last.</summary>
+    /// <summary>
+    /// Copies a complete generation to the live names the way a save switches them: every file's bytes on
+    /// disk side by side under temporary names, then the names in order, the manifest last.
+    /// </summary>
     private void Promote(string dir, SaveManifest m)
     {
-        foreach (var entry in m.Files) WriteAtomically(Path.Combine(Folder, entry.Name), File.ReadAllBytes(Path.Combine(dir, entry.Name)));
-        WriteAtomically(ManifestPath, File.ReadAllBytes(Path.Combine(dir, ManifestFileName)));
+        var live = new PendingFile?[m.Files.Count + 1];
+        try
+        {
+            RunParallel(m.Files.Count, i => live[i] = PendingFile.Create(this, Path.Combine(Folder, m.Files[i].Name), File.ReadAllBytes(Path.Combine(dir, m.Files[i].Name)), temporary: true));
+            live[^1] = PendingFile.Create(this, ManifestPath, File.ReadAllBytes(Path.Combine(dir, ManifestFileName)), temporary: true);
+            FlushToDisk(live, []);
+            foreach (var f in live) f!.Place(this);
+            FolderEntries.Flush(Folder);
+        }
+        catch
+        {
+            foreach (var f in live) f?.Abandon();
+            throw;
+        }
+        finally
+        {
+            foreach (var f in live) f?.Close();
+        }
     }
 
-    /// <summary>Every live file of either set matches the old manifest or the new one (a switch of names cut short).</summary>
-    private bool IsInterruptedPromotion(SaveManifest old, SaveManifest next)
+    /// <summary>
+    /// Every live file is as <paramref name="next"/> has it or as one of the <paramref name="earlier"/>
+    /// saves had it (a file missing counts when that save has no such file): a switch of names cut short.
+    /// </summary>
+    private bool IsInterruptedPromotion(SaveManifest next, IEnumerable<SaveManifest> earlier)
     {
-        var names = old.Files.Select(f => f.Name).Union(next.Files.Select(f => f.Name));
-        foreach (var name in names)
+        var saves = earlier.Prepend(next).ToList();
+        foreach (var name in saves.SelectMany(m => m.Files.Select(f => f.Name)).Distinct(StringComparer.Ordinal))
         {
+            if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) return false;
             var path = Path.Combine(Folder, name);
-            if (!File.Exists(path)) return false;
-            var bytes = File.ReadAllBytes(path);
-            var hash = Hash(bytes);
-            bool matches = old.Files.Any(f => f.Name == name && f.Sha256 == hash && f.Length == bytes.Length)
-                           || next.Files.Any(f => f.Name == name && f.Sha256 == hash && f.Length == bytes.Length);
-            if (!matches) return false;
+            byte[]? bytes = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            var hash = bytes == null ? null : Hash(bytes);
+            bool AsIn(SaveManifest m) => m.Files.Find(f => f.Name == name) is { } entry
+                ? bytes != null && entry.Length == bytes.Length && entry.Sha256 == hash
+                : bytes == null;
+            if (!saves.Any(AsIn)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Before a first save there were no files, and the names are switched in the manifest's order: the live
+    /// files are its first ones, as it has them, and the rest are missing.
+    /// </summary>
+    private bool IsInterruptedFirstSave(SaveManifest next)
+    {
+        bool missingSeen = false;
+        foreach (var entry in next.Files)
+        {
+            var path = Path.Combine(Folder, entry.Name);
+            if (!File.Exists(path)) missingSeen = true;
+            else if (missingSeen || !MatchesEntry(path, entry)) return false;
+        }
+        return true;
+    }
+
+    private static bool MatchesEntry(string path, SaveManifest.Entry entry)
+    {
+        if (!File.Exists(path)) return false;
+        var bytes = File.ReadAllBytes(path);
+        return bytes.Length == entry.Length && Hash(bytes) == entry.Sha256;
     }
 
     private static bool TryBuild<T>(ISaveSource source, Func<ISaveSource, T> build, out T? record, out string? problem) where T : class
