@@ -1,5 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
+using Org.BouncyCastle.Crypto;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Modes;
+using Org.BouncyCastle.Crypto.Paddings;
+using Org.BouncyCastle.Crypto.Parameters;
 
 /// <summary>
 /// Enciphers save texts: a key derived from the pass phrase with PBKDF2-HMAC-SHA1 over a fresh salt, then
@@ -30,12 +35,14 @@ public static class StringCipher
     {
         if (salt.Length != BlockBytes || iv.Length != BlockBytes) throw new ArgumentException("salt and iv must be 32 bytes each");
         var key = DeriveKey(passPhrase, salt);
+        var cipher = MakeCipher(forEncryption: true, key, iv);
         var plain = Encoding.UTF8.GetBytes(plainText);
-        var output = new byte[BlockBytes * 2 + Rijndael256.CipherLength(plain.Length)];
+        var output = new byte[BlockBytes * 2 + cipher.GetOutputSize(plain.Length)];
         salt.CopyTo(output, 0);
         iv.CopyTo(output, BlockBytes);
-        new Rijndael256(key).EncryptCbc(plain, iv, output.AsSpan(BlockBytes * 2));
-        return Convert.ToBase64String(output);
+        int n = cipher.ProcessBytes(plain, 0, plain.Length, output, BlockBytes * 2);
+        n += cipher.DoFinal(output, BlockBytes * 2 + n);
+        return Convert.ToBase64String(output, 0, BlockBytes * 2 + n);
     }
 
     /// <summary>
@@ -49,11 +56,21 @@ public static class StringCipher
         if (bytes.Length < BlockBytes * 3 || bytes.Length % BlockBytes != 0)
             throw new CryptographicException($"the enciphered text has {bytes.Length} bytes; expected salt, iv and whole 32-byte blocks");
         var salt = bytes.AsSpan(0, BlockBytes).ToArray();
+        var iv = bytes.AsSpan(BlockBytes, BlockBytes).ToArray();
         var key = DeriveKey(passPhrase, salt);
-        var body = bytes.AsSpan(BlockBytes * 2);
-        var plain = new byte[body.Length];
-        int n = new Rijndael256(key).DecryptCbc(body, bytes.AsSpan(BlockBytes, BlockBytes), plain);
-        return Encoding.UTF8.GetString(plain, 0, n);
+        var cipher = MakeCipher(forEncryption: false, key, iv);
+        int length = bytes.Length - BlockBytes * 2;
+        var plain = new byte[cipher.GetOutputSize(length)];
+        try
+        {
+            int n = cipher.ProcessBytes(bytes, BlockBytes * 2, length, plain, 0);
+            n += cipher.DoFinal(plain, n);
+            return Encoding.UTF8.GetString(plain, 0, n);
+        }
+        catch (InvalidCipherTextException e)
+        {
+            throw new CryptographicException("the enciphered text does not decipher (wrong pass phrase or damaged text)", e);
+        }
     }
 
     /// <summary>32 bytes from the operating system's cryptographic generator.</summary>
@@ -62,4 +79,11 @@ public static class StringCipher
     /// <summary>The 32-byte key for a pass phrase and salt (PBKDF2, HMAC-SHA1, 1234 iterations).</summary>
     internal static byte[] DeriveKey(string passPhrase, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, HashAlgorithmName.SHA1, Keysize / 8);
+
+    private static PaddedBufferedBlockCipher MakeCipher(bool forEncryption, byte[] key, byte[] iv)
+    {
+        var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(Keysize)), new Pkcs7Padding());
+        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
+        return cipher;
+    }
 }
