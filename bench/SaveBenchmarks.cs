@@ -81,8 +81,13 @@ public class SaveBenchmarks
     [Benchmark(Description = "save: the frame's part (record and areas to text)")]
     public int SaveFramePart() => _handler.SnapshotTexts().Length;
 
+    // Every area changes between two saves, as habitats fill with coins in play.
     [Benchmark(Description = "full save of 10 areas, until on disk")]
-    public void FullSave() => SaveNow();
+    public void FullSave()
+    {
+        foreach (var area in PlayerDataHandler.Data.Areas) area.buildings[0].coins += 1;
+        SaveNow();
+    }
 
     [Benchmark(Description = "full save of 10 areas, no disk (text, encipher, envelope)")]
     public int FullSaveNoDisk() => _handler.Store.Encipher(_handler.SnapshotTexts()).Length;
