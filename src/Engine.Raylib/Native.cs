@@ -57,18 +57,25 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     public Raylib_cs.Mesh Mesh;
     public int Version;
+    /// <summary>
+    /// The source is made of closed surfaces and was uploaded with every triangle turned outwards
+    /// (<see cref="MeshClosure"/>), so its far faces may be culled; otherwise it is drawn two-sided.
+    /// </summary>
+    public readonly bool Closed;
     public long LastUsedFrame;
     public bool Disposed;
 
     public GpuMesh(Engine.Mesh source)
     {
-        Mesh = Build(source);
+        var outward = MeshClosure.OutwardTriangles(source);
+        Closed = outward != null;
+        Mesh = Build(source, outward ?? source.Triangles);
         Version = source.Version;
     }
 
-    private static Raylib_cs.Mesh Build(Engine.Mesh m)
+    private static Raylib_cs.Mesh Build(Engine.Mesh m, int[] t)
     {
-        var v = m.Vertices; var n = m.Normals; var c = m.Colors; var uv = m.Uv; var t = m.Triangles;
+        var v = m.Vertices; var n = m.Normals; var c = m.Colors; var uv = m.Uv;
         // raylib indexes with 16 bits; larger meshes are drawn without an index buffer.
         bool indexed = v.Length <= ushort.MaxValue && t.Length > 0;
         int count = indexed ? v.Length : t.Length;

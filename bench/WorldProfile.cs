@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Menagerie.Engine;
+using Menagerie.Engine.Raylib;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Menagerie.Bench;
+
+/// <summary>
+/// A measuring harness (not a BenchmarkDotNet benchmark): where a frame of the full zoo goes in the window.
+/// Every pass ends with glFinish so the software rasteriser's work lands in the pass that queued it.
+/// Run: xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- --profile-world [frames] [--msaa] [--bare]
+/// </summary>
+internal static class WorldProfile
+{
+    [DllImport("libGL.so.1")] private static extern void glFinish();
+
+    private sealed class ProfiledHost(RaylibHostOptions o) : RaylibHost(o)
+    {
+        public readonly Dictionary<string, double> Totals = new();
+        public bool Finish = true;
+        private readonly Stopwatch _clock = new();
+        private double _last;
+
+        public void Mark(string pass)
+        {
+            if (Finish) glFinish();
+            double now = _clock.Elapsed.TotalMilliseconds;
+            Totals[pass] = Totals.GetValueOrDefault(pass) + now - _last;
+            _last = now;
+        }
+
+        public bool Plain;
+
+        protected override void Draw()
+        {
+            if (Plain) { base.Draw(); return; }
+            _clock.Restart();
+            _last = 0;
+            RL.BeginDrawing();
+            Renderer.DrawWorld(Context);
+            Mark("world: rest");
+            DrawInterface();
+            Mark("interface");
+            RL.EndDrawing();
+            Mark("present");
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 200);
+        bool msaa = args.Contains("--msaa");
+        if (args.Contains("--bare")) return Bare(frames, msaa);
+
+        var host = new ProfiledHost(new RaylibHostOptions { Size = (1080, 1920), RememberSize = false, TargetFps = 0, VSync = false, Audio = false, Msaa = msaa, FixedFrameTime = 1f / 60f, DataPath = Path.Combine(Path.GetTempPath(), "menagerie-world-profile") });
+        host.MakeCurrent();
+        Report("window open");
+        FullZoo.Install();
+        GameScenes.RegisterAll(host.Context.Scenes);
+        host.Context.Scenes.LoadNow(host.Context.Scenes.BuildList.First(s => s.Name == GameplayScene.Name));
+        host.Finish = false;
+        for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+        Report("zoo loaded, 120 frames");
+        if (args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault() is { } shot)
+        {
+            host.Plain = true;
+            host.RequestScreenshot(Path.GetFullPath(shot));
+            host.RunFrame(1f / 60f);
+            host.Plain = false;
+        }
+        host.Finish = !args.Contains("--no-finish");
+        host.Renderer.PassDone = host.Mark;
+        host.Totals.Clear();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var total = Stopwatch.StartNew();
+        double update = 0;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            var f = Stopwatch.StartNew();
+            double drawBefore = host.Totals.Values.Sum();
+            host.RunFrame(1f / 60f);
+            update += f.Elapsed.TotalMilliseconds - (host.Totals.Values.Sum() - drawBefore);
+        }
+        double all = total.Elapsed.TotalMilliseconds;
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        Console.WriteLine($"frames {frames}, msaa {msaa}, finish {host.Finish}: {all / frames:F2} ms/frame, {cpu / frames:F2} ms CPU (all threads)/frame, {alloc / frames / 1024.0:F1} KB allocated per frame");
+        Console.WriteLine($"  update (incl. input, fixed steps) {update / frames,8:F2} ms");
+        foreach (var (k, v) in host.Totals.OrderBy(kv => kv.Key)) Console.WriteLine($"  {k,-30} {v / frames,8:F2} ms");
+        Console.WriteLine($"  world draw calls {host.WorldDrawCalls}, meshes on GPU {host.Renderer.Gpu.MeshCount}, uploads {host.MeshUploads}, culled {host.Renderer.Culled}");
+        var reg = host.Context.FindSystem<RenderRegistry>()!;
+        Console.WriteLine($"  registry: meshes {reg.Meshes.Count}, sprites {reg.Sprites.Count}, texts {reg.Texts.Count}, particles {reg.Particles.Count}, cameras {reg.Cameras.Count}");
+        Report("after profile");
+        host.Dispose();
+        return 0;
+    }
+
+    private static void Report(string when)
+    {
+        using var p = Process.GetCurrentProcess();
+        var info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"// {when}: working set {p.WorkingSet64 >> 20} MB (peak {p.PeakWorkingSet64 >> 20} MB), private {p.PrivateMemorySize64 >> 20} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB (committed {info.TotalCommittedBytes >> 20} MB)");
+    }
+
+    /// <summary>A bare raylib window of the same size: clear and present, the floor under this display.</summary>
+    private static int Bare(int frames, bool msaa)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (msaa) RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        RL.InitWindow(1080, 1920, "bare");
+        RL.SetTargetFPS(0);
+        for (int i = 0; i < 20; i++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.EndDrawing(); }
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.EndDrawing(); glFinish(); }
+        Console.WriteLine($"bare clear+present 1080x1920, msaa {msaa}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
+        // One full-screen translucent rectangle, to price fill rate.
+        clock.Restart();
+        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.DrawRectangle(0, 0, 1080, 1920, new Raylib_cs.Color(255, 255, 255, 100)); RL.EndDrawing(); glFinish(); }
+        Console.WriteLine($"bare clear + 1 full-screen blended quad: {clock.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
+        // Many tiny triangles (vertex and set-up cost) and full-screen layers hidden behind a near one (depth-test cost).
+        var tiny = RL.GenMeshSphere(0.01f, 300, 125); // ~73k triangles, a few pixels across in all
+        var cam = new Camera3D(new System.Numerics.Vector3(0, 0, 5), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45f, CameraProjection.Perspective);
+        var mat = RL.LoadMaterialDefault();
+        clock.Restart();
+        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam); RL.DrawMesh(tiny, mat, Raymath.MatrixIdentity()); RL.EndMode3D(); RL.EndDrawing(); glFinish(); }
+        Console.WriteLine($"bare clear + {tiny.TriangleCount} tiny triangles: {clock.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
+        var quad = RL.GenMeshPlane(100, 100, 1, 1);
+        var near = Raymath.MatrixMultiply(Raymath.MatrixRotateX(MathF.PI / 2), Raymath.MatrixTranslate(0, 0, 1));
+        clock.Restart();
+        for (int i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam);
+            RL.DrawMesh(quad, mat, near);
+            RL.EndMode3D(); RL.EndDrawing(); glFinish();
+        }
+        double one = clock.Elapsed.TotalMilliseconds / frames;
+        clock.Restart();
+        for (int i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam);
+            RL.DrawMesh(quad, mat, near);
+            for (int k = 1; k <= 10; k++) RL.DrawMesh(quad, mat, Raymath.MatrixMultiply(Raymath.MatrixRotateX(MathF.PI / 2), Raymath.MatrixTranslate(0, 0, 1 - k * 0.1f)));
+            RL.EndMode3D(); RL.EndDrawing(); glFinish();
+        }
+        double hidden = clock.Elapsed.TotalMilliseconds / frames;
+        clock.Restart();
+        for (int i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam);
+            for (int k = 10; k >= 1; k--) RL.DrawMesh(quad, mat, Raymath.MatrixMultiply(Raymath.MatrixRotateX(MathF.PI / 2), Raymath.MatrixTranslate(0, 0, 1 - k * 0.1f)));
+            RL.DrawMesh(quad, mat, near);
+            RL.EndMode3D(); RL.EndDrawing(); glFinish();
+        }
+        double shown = clock.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine($"one full-screen opaque layer: {one:F2} ms; plus 10 hidden behind it: {hidden:F2} ms; the same 11 back to front: {shown:F2} ms");
+        Report("bare window");
+        RL.CloseWindow();
+        return 0;
+    }
+}
