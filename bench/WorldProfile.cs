@@ -15,6 +15,7 @@ namespace Menagerie.Bench;
 internal static class WorldProfile
 {
     [DllImport("libGL.so.1")] private static extern void glFinish();
+    [DllImport("libGL.so.1")] private static extern IntPtr glGetString(uint name);
 
     private sealed class ProfiledHost(RaylibHostOptions o) : RaylibHost(o)
     {
@@ -54,7 +55,8 @@ internal static class WorldProfile
         bool msaa = args.Contains("--msaa");
         if (args.Contains("--bare")) return Bare(frames, msaa);
 
-        var host = new ProfiledHost(new RaylibHostOptions { Size = (1080, 1920), RememberSize = false, TargetFps = 0, VSync = false, Audio = false, Msaa = msaa, FixedFrameTime = 1f / 60f, DataPath = Path.Combine(Path.GetTempPath(), "menagerie-world-profile") });
+        var size = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault()?.Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1080, 1920);
+        var host = new ProfiledHost(new RaylibHostOptions { Size = size, RememberSize = false, TargetFps = 0, VSync = false, Audio = false, Msaa = msaa, FixedFrameTime = 1f / 60f, DataPath = Path.Combine(Path.GetTempPath(), "menagerie-world-profile") });
         host.MakeCurrent();
         Report("window open");
         FullZoo.Install();
@@ -112,6 +114,7 @@ internal static class WorldProfile
         if (msaa) RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
         RL.InitWindow(1080, 1920, "bare");
         RL.SetTargetFPS(0);
+        Console.WriteLine($"GL: {Marshal.PtrToStringAnsi(glGetString(0x1F01))} / {Marshal.PtrToStringAnsi(glGetString(0x1F02))}");
         for (int i = 0; i < 20; i++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.EndDrawing(); }
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.EndDrawing(); glFinish(); }
@@ -156,6 +159,33 @@ internal static class WorldProfile
         }
         double shown = clock.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"one full-screen opaque layer: {one:F2} ms; plus 10 hidden behind it: {hidden:F2} ms; the same 11 back to front: {shown:F2} ms");
+        // RenderFrameBench's best bare loop at this size: 500 lit spheres in one instanced draw.
+        var lit = new LitShader();
+        lit.SetLight(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(0.4f, -0.8f, -0.4f)), new System.Numerics.Vector3(0.9f), new System.Numerics.Vector3(0.45f));
+        var sphere = RL.GenMeshSphere(0.5f, 10, 16);
+        var transforms = new System.Numerics.Matrix4x4[500];
+        for (int i = 0; i < 500; i++) transforms[i] = Raymath.MatrixTranslate((i % 23 - 11.5f) * 1.6f, 0, (i / 23 - 11.5f) * 1.6f);
+        var cam3 = new Camera3D(new System.Numerics.Vector3(0, 30, 30), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var spheres = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam3);
+            lit.SetSurface(true, true, System.Numerics.Vector3.Zero);
+            RL.DrawMeshInstanced(sphere, lit.InstancedMaterial, transforms, 500);
+            RL.EndMode3D(); RL.EndDrawing();
+        }
+        var litQuad = lit.SingleMaterial;
+        clock.Restart();
+        for (int i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam);
+            lit.SetSurface(false, true, System.Numerics.Vector3.Zero);
+            RL.DrawMesh(quad, litQuad, near);
+            RL.EndMode3D(); RL.EndDrawing(); glFinish();
+        }
+        Console.WriteLine($"one full-screen lit layer: {clock.Elapsed.TotalMilliseconds / frames:F2} ms");
+        Console.WriteLine($"500 instanced lit spheres ({500 * sphere.TriangleCount} triangles): {spheres.Elapsed.TotalMilliseconds / frames:F2} ms/frame, {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames:F2} ms CPU");
         Report("bare window");
         RL.CloseWindow();
         return 0;

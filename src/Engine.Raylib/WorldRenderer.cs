@@ -222,10 +222,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 if (_instances.Length < list.Count) _instances = new Matrix4x4[Math.Max(list.Count, _instances.Length * 2)];
                 for (int i = 0; i < list.Count; i++) _instances[i] = Native.ToRaylib(list[i]);
-                var m = _lit.InstancedMaterial;
+                bool textured = Textured(mat);
+                var m = _lit.Material(true, textured, mat.Lit);
                 m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
                 m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-                _lit.SetSurface(true, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+                _lit.SetSurface(true, textured, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
                 RL.DrawMeshInstanced(gpu.Mesh, m, _instances, list.Count);
                 DrawCalls++;
             }
@@ -249,12 +250,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(cull > 0 ? 0 : 1); // rlgl: 0 culls front faces, 1 back faces
     }
 
+    /// <summary>A surface without a texture of its own is drawn by the shader that skips the (white) texture.</summary>
+    private static bool Textured(Engine.Material mat) => mat.Texture != null && mat.Texture != Engine.Texture2D.White;
+
     private void DrawSingle(GpuMesh gpu, Engine.Material mat, Raylib_cs.Texture2D tex, Matrix4x4 glWorld)
     {
-        var m = _lit.Valid ? _lit.SingleMaterial : (_fallback ??= RL.LoadMaterialDefault());
+        bool textured = Textured(mat);
+        var m = _lit.Valid ? _lit.Material(false, textured, mat.Lit) : (_fallback ??= RL.LoadMaterialDefault());
         m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        if (_lit.Valid) _lit.SetSurface(false, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        if (_lit.Valid) _lit.SetSurface(false, textured, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         RL.DrawMesh(gpu.Mesh, m, Native.ToRaylib(glWorld));
         DrawCalls++;
     }

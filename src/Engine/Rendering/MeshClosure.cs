@@ -16,7 +16,7 @@ public static class MeshClosure
     /// surface that cannot be turned one way (one-sided, like a Möbius strip), or one enclosing no volume.
     /// Positions are welded to a hundred-thousandth of the mesh's size first, since parts are built face by
     /// face and vertices along a seam can differ in their last bits. Zero-area triangles (at the poles of a
-    /// sphere) are kept as they are.
+    /// sphere) are kept as they are; a part built twice in the same place is turned like its first copy.
     /// </summary>
     public static int[]? OutwardTriangles(Mesh mesh)
     {
@@ -37,13 +37,21 @@ public static class MeshClosure
             ids[i] = id;
         }
 
-        // Each edge (by welded ends, lower first) and the two triangles on it; the second slot is -1 until filled.
+        // A triangle over the same three welded corners as an earlier one is a copy of it (a part built
+        // twice in the same place, like the corner post where two fence runs meet): it is left out of the
+        // walk and turned the way its twin is.
         var edges = new Dictionary<(int, int), (int first, int second)>(count * 3 / 2 + 1);
-        var degenerate = new bool[count];
+        var skip = new bool[count];
+        var twin = new int[count];
+        var faces = new Dictionary<(int, int, int), int>(count);
         for (int f = 0; f < count; f++)
         {
+            twin[f] = -1;
             int a = ids[t[f * 3]], b = ids[t[f * 3 + 1]], c = ids[t[f * 3 + 2]];
-            if (a == b || b == c || c == a) { degenerate[f] = true; continue; }
+            if (a == b || b == c || c == a) { skip[f] = true; continue; }
+            var corners = Sorted(a, b, c);
+            if (faces.TryGetValue(corners, out int first)) { skip[f] = true; twin[f] = first; continue; }
+            faces[corners] = f;
             if (!AddEdge(a, b, f) || !AddEdge(b, c, f) || !AddEdge(c, a, f)) return null;
         }
         foreach (var e in edges.Values) if (e.second < 0) return null;
@@ -56,7 +64,7 @@ public static class MeshClosure
         var result = (int[])t.Clone();
         for (int start = 0; start < count; start++)
         {
-            if (degenerate[start] || turn[start] != 0) continue;
+            if (skip[start] || turn[start] != 0) continue;
             turn[start] = 1;
             stack.Push(start);
             surface.Clear();
@@ -86,8 +94,13 @@ public static class MeshClosure
             }
             if (volume == 0) return null;
             int outward = volume > 0 ? 1 : -1;
-            foreach (int f in surface)
-                if (turn[f] * outward < 0) (result[f * 3 + 1], result[f * 3 + 2]) = (result[f * 3 + 2], result[f * 3 + 1]);
+            foreach (int f in surface) turn[f] = (sbyte)(turn[f] * outward);
+        }
+        for (int f = 0; f < count; f++)
+        {
+            // A copy runs round its corners the way its twin does, or the other way.
+            if (twin[f] >= 0) turn[f] = (sbyte)(turn[twin[f]] * SameWay(f, twin[f]));
+            if (turn[f] < 0) (result[f * 3 + 1], result[f * 3 + 2]) = (result[f * 3 + 2], result[f * 3 + 1]);
         }
         return result;
 
@@ -100,6 +113,12 @@ public static class MeshClosure
             return true;
         }
 
+        int SameWay(int f, int g)
+        {
+            int a = ids[t[f * 3]], b = ids[t[f * 3 + 1]];
+            return Direction(g, a, b);
+        }
+
         // +1 when triangle g, as stored, runs from welded vertex a to b along one of its sides; -1 when b to a.
         int Direction(int g, int a, int b)
         {
@@ -107,6 +126,14 @@ public static class MeshClosure
                 if (ids[t[g * 3 + k]] == a) return ids[t[g * 3 + (k + 1) % 3]] == b ? 1 : -1;
             return 1;
         }
+    }
+
+    private static (int, int, int) Sorted(int a, int b, int c)
+    {
+        if (a > b) (a, b) = (b, a);
+        if (b > c) (b, c) = (c, b);
+        if (a > b) (a, b) = (b, a);
+        return (a, b, c);
     }
 
     private static (int, int) Key(int a, int b) => a < b ? (a, b) : (b, a);

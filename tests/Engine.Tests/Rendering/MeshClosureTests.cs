@@ -61,6 +61,12 @@ public class MeshClosureTests
         { "box with every other triangle reversed", Reversed(MeshBuilder.Box(1f), f => f % 2 == 0) },
         { "box turned inside out", Reversed(MeshBuilder.Box(1f), _ => true) },
         {
+            "a part built twice in the same place, the second copy inside out",
+            MeshBuilder.Merge(
+                new MeshPart(MeshBuilder.Cone(0.2f, 1f, 8), Matrix4x4.Identity),
+                new MeshPart(Reversed(MeshBuilder.Cone(0.2f, 1f, 8), _ => true), Matrix4x4.Identity))
+        },
+        {
             "merged parts, one mirrored, far from the origin",
             MeshBuilder.Merge(
                 new MeshPart(MeshBuilder.Sphere(0.3f, 8, 5), Matrix4x4.CreateTranslation(500, 20, -300)),
