@@ -59,12 +59,23 @@ internal static class WorldProfile
         var host = new ProfiledHost(new RaylibHostOptions { Size = size, RememberSize = false, TargetFps = 0, VSync = false, Audio = false, Msaa = msaa, FixedFrameTime = 1f / 60f, DataPath = Path.Combine(Path.GetTempPath(), "menagerie-world-profile") });
         host.MakeCurrent();
         Report("window open");
+        Malloc("window open");
         FullZoo.Install();
         GameScenes.RegisterAll(host.Context.Scenes);
         host.Context.Scenes.LoadNow(host.Context.Scenes.BuildList.First(s => s.Name == GameplayScene.Name));
         host.Finish = false;
-        for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+        Malloc("zoo built, nothing drawn");
+        host.RunFrame(1f / 60f);
+        Malloc("first frame");
+        for (int i = 1; i < 120; i++) host.RunFrame(1f / 60f);
         Report("zoo loaded, 120 frames");
+        Smaps();
+        Malloc("zoo loaded");
+        var held = host.Renderer.Gpu.Held();
+        Console.WriteLine($"// GPU cache: {held.textures} textures, {held.texels * 4 >> 20} MB of pixels; {held.meshes} meshes, {held.vertices} vertices; text: {host.Renderer.TextTargets}");
+        var fonts = host.Fonts.Loaded.ToList();
+        Console.WriteLine($"// fonts: {fonts.Count} rasterised, atlases {fonts.Sum(f => (long)f.width * f.height) >> 20} Mpx: " + string.Join(" ", fonts.OrderBy(f => f.size).Select(f => $"{f.size}{(f.bold ? "b" : "")}:{f.width}x{f.height}")));
+        if (args.Contains("--trim")) { malloc_trim(0); Report("after malloc_trim"); Smaps(); }
         if (args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault() is { } shot)
         {
             host.Plain = true;
@@ -95,9 +106,44 @@ internal static class WorldProfile
         Console.WriteLine($"  world draw calls {host.WorldDrawCalls}, meshes on GPU {host.Renderer.Gpu.MeshCount}, uploads {host.MeshUploads}, culled {host.Renderer.Culled}");
         var reg = host.Context.FindSystem<RenderRegistry>()!;
         Console.WriteLine($"  registry: meshes {reg.Meshes.Count}, sprites {reg.Sprites.Count}, texts {reg.Texts.Count}, particles {reg.Particles.Count}, cameras {reg.Cameras.Count}");
+        var transparent = reg.Meshes.Where(m => m.IsActiveAndEnabled && m.Material?.Queue == Menagerie.Engine.RenderQueue.Transparent).GroupBy(m => (m.Mesh?.Name, m.Material!.Name)).Select(g => $"{g.Key.Item1}/{g.Key.Item2} x{g.Count()} ({g.First().Mesh?.TriangleCount} tris)");
+        Console.WriteLine("  transparent meshes: " + string.Join(", ", transparent));
+        Console.WriteLine("  sprites: " + string.Join(", ", reg.Sprites.Where(x => x.IsActiveAndEnabled).GroupBy(x => x.Sprite?.Name).Select(g => $"{g.Key} x{g.Count()}")));
+        Console.WriteLine("  particles: " + string.Join(", ", reg.Particles.Where(x => x.IsActiveAndEnabled).Select(x => $"{x.Name}:{x.ParticleCount}")));
         Report("after profile");
         host.Dispose();
         return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2 { public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost; }
+    [DllImport("libc")] private static extern MallInfo2 mallinfo2();
+    [DllImport("libc")] private static extern int malloc_trim(nuint pad);
+
+    private static void Malloc(string when)
+    {
+        var m = mallinfo2();
+        Console.WriteLine($"// malloc {when}: in use {(long)m.Uordblks >> 20} MB, free in arenas {(long)m.Fordblks >> 20} MB, mmapped {(long)m.Hblkhd >> 20} MB in {m.Hblks} blocks");
+    }
+
+    /// <summary>Resident memory by mapping kind, from /proc/self/smaps (Linux).</summary>
+    private static void Smaps()
+    {
+        if (!File.Exists("/proc/self/smaps")) return;
+        var totals = new Dictionary<string, long>();
+        string kind = "?";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !line.StartsWith("Rss", StringComparison.Ordinal))
+            {
+                var path = parts.Length >= 6 ? string.Join(' ', parts[5..]) : "[anon]";
+                kind = path.StartsWith('/') ? (path.EndsWith(".so", StringComparison.Ordinal) || path.Contains(".so.") ? "libraries" : path.Contains("dotnet") ? "dotnet files" : path) : path;
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                totals[kind] = totals.GetValueOrDefault(kind) + long.Parse(parts[1]);
+        }
+        foreach (var (k, v) in totals.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"//   {v >> 10,6} MB  {k}");
     }
 
     private static void Report(string when)
@@ -187,6 +233,7 @@ internal static class WorldProfile
         Console.WriteLine($"one full-screen lit layer: {clock.Elapsed.TotalMilliseconds / frames:F2} ms");
         Console.WriteLine($"500 instanced lit spheres ({500 * sphere.TriangleCount} triangles): {spheres.Elapsed.TotalMilliseconds / frames:F2} ms/frame, {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames:F2} ms CPU");
         Report("bare window");
+        Smaps();
         RL.CloseWindow();
         return 0;
     }

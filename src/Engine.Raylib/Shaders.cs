@@ -87,7 +87,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly Variant[] _variants = new Variant[8];
+    private readonly Variant?[] _variants = new Variant?[8];
+    private Vector3 _lightDir, _lightColor, _ambient;
 
     private sealed class Variant
     {
@@ -100,59 +101,71 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        for (int i = 0; i < _variants.Length; i++)
-        {
-            bool instanced = (i & 4) != 0, textured = (i & 2) != 0, lit = (i & 1) != 0;
-            var defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define LIT {(lit ? 1 : 0)}\n";
-            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(defines + (instanced ? VertexInstanced : VertexSingle), defines + Fragment);
-            if (instanced)
-            {
-                shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
-                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            }
-            else
-            {
-                shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
-            }
-            var material = Raylib_cs.Raylib.LoadMaterialDefault();
-            material.Shader = shader;
-            _variants[i] = new Variant
-            {
-                Shader = shader,
-                Material = material,
-                LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir"),
-                LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor"),
-                Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient"),
-                Emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission"),
-            };
-        }
+        // The full variants now (they tell whether shaders compile here); the others when first drawn with,
+        // since each compiled program costs the software rasteriser a few megabytes.
+        Get(Index(false, true, true));
+        Get(Index(true, true, true));
     }
 
-    public bool Valid => _variants.All(v => v.Shader.Id != 0);
+    private Variant Get(int i)
+    {
+        if (_variants[i] is { } made) return made;
+        bool instanced = (i & 4) != 0, textured = (i & 2) != 0, lit = (i & 1) != 0;
+        var defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define LIT {(lit ? 1 : 0)}\n";
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(defines + (instanced ? VertexInstanced : VertexSingle), defines + Fragment);
+        if (instanced)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        else
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
+        }
+        var material = Raylib_cs.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var v = new Variant
+        {
+            Shader = shader,
+            Material = material,
+            LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir"),
+            LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor"),
+            Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient"),
+            Emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission"),
+        };
+        _variants[i] = v;
+        ApplyLight(v);
+        return v;
+    }
+
+    public bool Valid => Get(Index(false, true, true)).Shader.Id != 0 && Get(Index(true, true, true)).Shader.Id != 0;
 
     /// <summary>The full shaders (textured and lit), for drawing outside the world renderer.</summary>
-    public Shader Single => _variants[Index(false, true, true)].Shader;
-    public Shader Instanced => _variants[Index(true, true, true)].Shader;
-    public RMaterial SingleMaterial => _variants[Index(false, true, true)].Material;
-    public RMaterial InstancedMaterial => _variants[Index(true, true, true)].Material;
+    public Shader Single => Get(Index(false, true, true)).Shader;
+    public Shader Instanced => Get(Index(true, true, true)).Shader;
+    public RMaterial SingleMaterial => Get(Index(false, true, true)).Material;
+    public RMaterial InstancedMaterial => Get(Index(true, true, true)).Material;
 
     /// <summary>The material of a variant (its albedo map is set per draw).</summary>
-    public RMaterial Material(bool instanced, bool textured, bool lit) => _variants[Index(instanced, textured, lit)].Material;
+    public RMaterial Material(bool instanced, bool textured, bool lit) => Get(Index(instanced, textured, lit)).Material;
 
     public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient)
     {
-        foreach (var v in _variants)
-        {
-            if (v.LightDir >= 0) Raylib_cs.Raylib.SetShaderValue(v.Shader, v.LightDir, glDirection, ShaderUniformDataType.Vec3);
-            if (v.LightColor >= 0) Raylib_cs.Raylib.SetShaderValue(v.Shader, v.LightColor, color, ShaderUniformDataType.Vec3);
-            if (v.Ambient >= 0) Raylib_cs.Raylib.SetShaderValue(v.Shader, v.Ambient, ambient, ShaderUniformDataType.Vec3);
-        }
+        (_lightDir, _lightColor, _ambient) = (glDirection, color, ambient);
+        foreach (var v in _variants) if (v != null) ApplyLight(v);
+    }
+
+    private void ApplyLight(Variant v)
+    {
+        if (v.LightDir >= 0) Raylib_cs.Raylib.SetShaderValue(v.Shader, v.LightDir, _lightDir, ShaderUniformDataType.Vec3);
+        if (v.LightColor >= 0) Raylib_cs.Raylib.SetShaderValue(v.Shader, v.LightColor, _lightColor, ShaderUniformDataType.Vec3);
+        if (v.Ambient >= 0) Raylib_cs.Raylib.SetShaderValue(v.Shader, v.Ambient, _ambient, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Sets the emission of a variant for the next draws with it.</summary>
     public void SetSurface(bool instanced, bool textured, bool lit, Vector3 emission)
     {
-        var v = _variants[Index(instanced, textured, lit)];
+        var v = Get(Index(instanced, textured, lit));
         Raylib_cs.Raylib.SetShaderValue(v.Shader, v.Emission, emission, ShaderUniformDataType.Vec3);
     }
 
@@ -164,6 +177,7 @@ internal sealed unsafe class LitShader : IDisposable
         // The materials' shaders are ours; unload the shaders, then free the materials' map arrays only.
         foreach (var v in _variants)
         {
+            if (v == null) continue;
             Raylib_cs.Raylib.UnloadShader(v.Shader);
             Raylib_cs.Raylib.MemFree(v.Material.Maps);
         }

@@ -33,6 +33,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Called between the passes with the pass just finished (for measuring harnesses; null in the game).</summary>
     internal Action<string>? PassDone;
 
+    /// <summary>Text atlas pages and labels with a texture of their own (for measuring harnesses).</summary>
+    internal (int pages, int ownTextures) TextTargets => (_atlas.PageCount, _texts.Count);
+
     /// <summary>Mesh draw calls issued in the last frame (single meshes and instanced batches).</summary>
     public int DrawCalls { get; private set; }
 
