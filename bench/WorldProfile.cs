@@ -49,8 +49,35 @@ internal static class WorldProfile
         }
     }
 
+    private static volatile string s_Phase = "start";
+    private static readonly Dictionary<string, long> s_PhasePeak = new();
+
+    /// <summary>Samples the working set every 20 ms and keeps the highest per phase of the run.</summary>
+    private static void WatchMemory()
+    {
+        var t = new Thread(() =>
+        {
+            using var p = Process.GetCurrentProcess();
+            while (true)
+            {
+                p.Refresh();
+                lock (s_PhasePeak) s_PhasePeak[s_Phase] = Math.Max(s_PhasePeak.GetValueOrDefault(s_Phase), p.WorkingSet64);
+                Thread.Sleep(20);
+            }
+        }) { IsBackground = true };
+        t.Start();
+    }
+
+    private static void PrintPhases()
+    {
+        lock (s_PhasePeak)
+            foreach (var (k, v) in s_PhasePeak) Console.WriteLine($"// working set peak while {k}: {v >> 20} MB");
+    }
+
     public static int Run(string[] args)
     {
+        WatchMemory();
+        s_Phase = "opening the window";
         int frames = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 200);
         bool msaa = args.Contains("--msaa");
         if (args.Contains("--bare")) return Bare(frames, msaa);
@@ -60,14 +87,19 @@ internal static class WorldProfile
         host.MakeCurrent();
         Report("window open");
         Malloc("window open");
+        s_Phase = "making the record";
         FullZoo.Install();
         GameScenes.RegisterAll(host.Context.Scenes);
+        s_Phase = "loading the zoo scene";
         host.Context.Scenes.LoadNow(host.Context.Scenes.BuildList.First(s => s.Name == GameplayScene.Name));
+        s_Phase = "first frame";
         host.Finish = false;
         Malloc("zoo built, nothing drawn");
         host.RunFrame(1f / 60f);
         Malloc("first frame");
+        s_Phase = "frames 2-120";
         for (int i = 1; i < 120; i++) host.RunFrame(1f / 60f);
+        s_Phase = "measured frames";
         Report("zoo loaded, 120 frames");
         Smaps();
         Malloc("zoo loaded");
@@ -111,6 +143,7 @@ internal static class WorldProfile
         Console.WriteLine("  sprites: " + string.Join(", ", reg.Sprites.Where(x => x.IsActiveAndEnabled).GroupBy(x => x.Sprite?.Name).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine("  particles: " + string.Join(", ", reg.Particles.Where(x => x.IsActiveAndEnabled).Select(x => $"{x.Name}:{x.ParticleCount}")));
         Report("after profile");
+        PrintPhases();
         host.Dispose();
         return 0;
     }
@@ -234,6 +267,22 @@ internal static class WorldProfile
         Console.WriteLine($"500 instanced lit spheres ({500 * sphere.TriangleCount} triangles): {spheres.Elapsed.TotalMilliseconds / frames:F2} ms/frame, {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames:F2} ms CPU");
         Report("bare window");
         Smaps();
+        // What a drawn shader program and a big frame cost the software rasteriser in native memory.
+        Malloc("before more shaders");
+        for (int k = 0; k < 6; k++)
+        {
+            var extra = new LitShader();
+            bool instanced = k % 2 == 0;
+            RL.BeginDrawing(); RL.BeginMode3D(cam3);
+            if (instanced) RL.DrawMeshInstanced(sphere, extra.Material(true, k >= 2, k >= 4), transforms, 10);
+            else RL.DrawMesh(sphere, extra.Material(false, k >= 2, k >= 4), Raymath.MatrixIdentity());
+            RL.EndMode3D(); RL.EndDrawing(); glFinish();
+        }
+        Malloc("after 6 more shader programs drawn");
+        var many = new System.Numerics.Matrix4x4[2500];
+        for (int i = 0; i < many.Length; i++) many[i] = Raymath.MatrixTranslate((i % 50 - 25) * 0.8f, 0, (i / 50 - 25) * 0.8f);
+        for (int f = 0; f < 5; f++) { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.DarkBlue); RL.BeginMode3D(cam3); RL.DrawMeshInstanced(sphere, lit.InstancedMaterial, many, many.Length); RL.EndMode3D(); RL.EndDrawing(); }
+        Malloc($"after frames of {many.Length * sphere.TriangleCount} triangles");
         RL.CloseWindow();
         return 0;
     }

@@ -99,13 +99,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     private static int Index(bool instanced, bool textured, bool lit) => (instanced ? 4 : 0) | (textured ? 2 : 0) | (lit ? 1 : 0);
 
-    public LitShader()
-    {
-        // The full variants now (they tell whether shaders compile here); the others when first drawn with,
-        // since each compiled program costs the software rasteriser a few megabytes.
-        Get(Index(false, true, true));
-        Get(Index(true, true, true));
-    }
+    /// <summary>Variants are compiled when first drawn with: each costs the software rasteriser a few megabytes.</summary>
+    public LitShader() { }
 
     private Variant Get(int i)
     {
@@ -138,7 +133,8 @@ internal sealed unsafe class LitShader : IDisposable
         return v;
     }
 
-    public bool Valid => Get(Index(false, true, true)).Shader.Id != 0 && Get(Index(true, true, true)).Shader.Id != 0;
+    /// <summary>Whether shaders compile here, told by the variant most drawn with (instanced, untextured, lit).</summary>
+    public bool Valid => Get(Index(true, false, true)).Shader.Id != 0;
 
     /// <summary>The full shaders (textured and lit), for drawing outside the world renderer.</summary>
     public Shader Single => Get(Index(false, true, true)).Shader;
