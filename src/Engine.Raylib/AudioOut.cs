@@ -18,6 +18,7 @@ internal sealed unsafe class AudioOut : IDisposable
     private readonly Dictionary<AudioClip, (Sound sound, int version)> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
+    private readonly List<(AudioSource source, AudioClip clip, float volume)> _started = new();
 
     private sealed class Voice
     {
@@ -115,7 +116,8 @@ internal sealed unsafe class AudioOut : IDisposable
             if (voice.Streamed) UpdateStream(voice, source, system.Paused, master);
             else UpdateSound(voice, source, system.Paused, master);
         }
-        foreach (var (source, clip, volume) in system.TakeOneShots())
+        system.TakeOneShots(_started);
+        foreach (var (source, clip, volume) in _started)
         {
             var sound = SoundOf(clip);
             if (sound == null) continue;

@@ -74,6 +74,9 @@ public sealed class FontLibrary : IDisposable
         return f;
     }
 
+    /// <summary>The rasterised fonts (size, bold) and their atlas sizes, for measuring harnesses.</summary>
+    internal IEnumerable<(int size, bool bold, int width, int height)> Loaded => _fonts.Select(kv => (kv.Key.size, kv.Key.bold, kv.Value.Texture.Width, kv.Value.Texture.Height));
+
     /// <summary>The raster size used for a requested pixel size.</summary>
     public static int Step(int pixelSize)
     {

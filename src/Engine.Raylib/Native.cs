@@ -57,18 +57,25 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     public Raylib_cs.Mesh Mesh;
     public int Version;
+    /// <summary>
+    /// The source is made of closed surfaces and was uploaded with every triangle turned outwards
+    /// (<see cref="MeshClosure"/>), so its far faces may be culled; otherwise it is drawn two-sided.
+    /// </summary>
+    public readonly bool Closed;
     public long LastUsedFrame;
     public bool Disposed;
 
     public GpuMesh(Engine.Mesh source)
     {
-        Mesh = Build(source);
+        var outward = MeshClosure.OutwardTriangles(source);
+        Closed = outward != null;
+        Mesh = Build(source, outward ?? source.Triangles);
         Version = source.Version;
     }
 
-    private static Raylib_cs.Mesh Build(Engine.Mesh m)
+    private static Raylib_cs.Mesh Build(Engine.Mesh m, int[] t)
     {
-        var v = m.Vertices; var n = m.Normals; var c = m.Colors; var uv = m.Uv; var t = m.Triangles;
+        var v = m.Vertices; var n = m.Normals; var c = m.Colors; var uv = m.Uv;
         // raylib indexes with 16 bits; larger meshes are drawn without an index buffer.
         bool indexed = v.Length <= ushort.MaxValue && t.Length > 0;
         int count = indexed ? v.Length : t.Length;
@@ -96,6 +103,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             for (int i = 0; i < t.Length; i++) mesh.Indices[i] = (ushort)t[i];
         }
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        // The GPU has its copy and the engine mesh keeps the source: drop raylib's. The indices stay, since
+        // raylib draws indexed only while the mesh has them.
+        Raylib_cs.Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib_cs.Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib_cs.Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib_cs.Raylib.MemFree(mesh.Colors); mesh.Colors = null;
         return mesh;
     }
 
@@ -155,8 +168,12 @@ internal sealed unsafe class GpuTexture : IDisposable
     }
 }
 
-/// <summary>An offscreen target (its texture is upside down: draw it with a negative source height).</summary>
-internal sealed class GpuRenderTarget : IDisposable
+/// <summary>
+/// An offscreen colour target for flat drawing (labels), without the depth buffer raylib's render textures
+/// carry, which would double its memory for nothing. Its texture is upside down: draw it with a negative
+/// source height.
+/// </summary>
+internal sealed unsafe class GpuRenderTarget : IDisposable
 {
     public RenderTexture2D Target;
     public int Key;
@@ -165,7 +182,28 @@ internal sealed class GpuRenderTarget : IDisposable
 
     public GpuRenderTarget(int width, int height)
     {
-        Target = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id > 0)
+        {
+            Rlgl.EnableFramebuffer(target.Id);
+            target.Texture = new Raylib_cs.Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Rlgl.FramebufferComplete(target.Id);
+            Rlgl.DisableFramebuffer();
+            if (!complete)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(target);
+                target = default;
+            }
+        }
+        // Where a colour-only framebuffer is refused, raylib's own (with a depth buffer) still works.
+        Target = target.Id > 0 ? target : Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
 
@@ -216,6 +254,15 @@ internal sealed class GpuCache : IDisposable
         }
         g.LastUsedFrame = Frame;
         return g;
+    }
+
+    /// <summary>What the cache holds: textures and their pixels, meshes and their vertices (for measuring harnesses).</summary>
+    internal (int textures, long texels, int meshes, long vertices) Held()
+    {
+        long texels = 0, vertices = 0;
+        foreach (var t in _textures.Values) texels += (long)t.Texture.Width * t.Texture.Height;
+        foreach (var m in _meshes.Values) vertices += m.Mesh.VertexCount;
+        return (_textures.Count, texels, _meshes.Count, vertices);
     }
 
     /// <summary>Releases what was not drawn in the last <paramref name="frames"/> frames.</summary>

@@ -87,6 +87,9 @@ public partial class RaylibHost : GameHost
     /// <summary>Meshes uploaded to the GPU so far (each shared mesh once per version).</summary>
     public int MeshUploads => _renderer.Gpu.MeshUploads;
 
+    /// <summary>The world renderer (for measuring harnesses).</summary>
+    internal WorldRenderer Renderer => _renderer;
+
     /// <summary>Draw calls the world renderer issued for the last frame.</summary>
     public int WorldDrawCalls => _renderer.DrawCalls;
 

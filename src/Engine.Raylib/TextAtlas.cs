@@ -11,7 +11,8 @@ namespace Menagerie.Engine.Raylib;
 /// </summary>
 internal sealed class TextAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    /// <summary>A page's side: a full zoo's labels fit on one; larger labels get a texture of their own.</summary>
+    public const int PageSize = 1024;
     private const int MaxPages = 8;
     private readonly List<Page> _pages = new();
     private readonly Dictionary<TextMesh, Slot> _slots = new(ReferenceEqualityComparer.Instance);

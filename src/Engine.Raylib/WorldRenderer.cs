@@ -19,8 +19,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly Engine.Material _defaultMaterial = new(EColor.White, true, "Default");
     private readonly Engine.Texture2D _particleTexture;
-    private readonly Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>> _batches = new();
-    private readonly List<(Engine.Mesh, Engine.Material)> _batchOrder = new();
+    private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
+    private readonly List<Batch> _batchOrder = new();
     private readonly List<Blended> _blended = new();
     private readonly Dictionary<TextMesh, GpuRenderTarget> _texts = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instances = new Matrix4x4[256];
@@ -30,6 +30,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public GpuCache Gpu { get; } = new();
 
+    /// <summary>Called between the passes with the pass just finished (for measuring harnesses; null in the game).</summary>
+    internal Action<string>? PassDone;
+
+    /// <summary>Text atlas pages and labels with a texture of their own (for measuring harnesses).</summary>
+    internal (int pages, int ownTextures) TextTargets => (_atlas.PageCount, _texts.Count);
+
     /// <summary>Mesh draw calls issued in the last frame (single meshes and instanced batches).</summary>
     public int DrawCalls { get; private set; }
 
@@ -37,6 +43,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public int Culled { get; private set; }
 
     private readonly record struct Blended(float Order, float Depth, Component Item);
+
+    /// <summary>The opaque renderers of one frame sharing a mesh and a material, and the camera depth of the nearest one's centre.</summary>
+    private sealed class Batch(Engine.Mesh mesh, Engine.Material material)
+    {
+        public readonly Engine.Mesh Mesh = mesh;
+        public readonly Engine.Material Material = material;
+        public readonly List<Matrix4x4> Worlds = new();
+        public float Depth;
+        public bool Mirrored, Unmirrored;
+        public long LastUsedFrame;
+    }
+
+    private static readonly Comparison<Batch> NearestFirst = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public WorldRenderer(RaylibHost host)
     {
@@ -64,6 +83,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         PrepareTexts(reg);
+        PassDone?.Invoke("texts");
         foreach (var cam in reg.CamerasByDepth()) DrawCamera(cam, reg, ctx.Screen);
         if (Gpu.Frame % 600 == 0) Evict();
     }
@@ -112,7 +132,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         SetLight(reg, cam);
         DrawOpaque(cam, reg);
+        PassDone?.Invoke("opaque");
         DrawBlended(cam, reg);
+        PassDone?.Invoke("blended");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -149,7 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawOpaque(Camera cam, RenderRegistry reg)
     {
-        foreach (var list in _batches.Values) list.Clear();
+        foreach (var b in _batchOrder) b.Worlds.Clear();
         _batchOrder.Clear();
         _blended.Clear();
         var camInverse = cam.WorldToCameraMatrix;
@@ -169,24 +191,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             var key = (mesh, mat);
-            if (!_batches.TryGetValue(key, out var l)) _batches[key] = l = new List<Matrix4x4>();
-            if (l.Count == 0) _batchOrder.Add(key);
-            l.Add(world * FlipZ);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch(mesh, mat);
+            float depth = Vector3.Transform(centre, camInverse).Z;
+            if (batch.Worlds.Count == 0)
+            {
+                _batchOrder.Add(batch);
+                batch.Depth = depth;
+                batch.LastUsedFrame = Gpu.Frame;
+                batch.Mirrored = batch.Unmirrored = false;
+            }
+            else if (depth < batch.Depth) batch.Depth = depth;
+            if (world.GetDeterminant() < 0f) batch.Mirrored = true; else batch.Unmirrored = true;
+            batch.Worlds.Add(world * FlipZ);
         }
-        foreach (var key in _batchOrder)
+        // Nearest first: what is drawn later behind it fails the depth test before it is shaded, and shading
+        // is most of the cost of a frame on a software rasteriser (the starfield far below the islands, the
+        // island undersides, the floors under the habitats). Centres, not the near edges of the bounds: a
+        // huge mesh far behind (the starfield) reaches nearer than everything in front of it.
+        _batchOrder.Sort(NearestFirst);
+        foreach (var batch in _batchOrder)
         {
-            var (mesh, mat) = key;
-            var list = _batches[key];
+            var mesh = batch.Mesh;
+            var mat = batch.Material;
+            var list = batch.Worlds;
             var gpu = Gpu.Mesh(mesh);
             var tex = Gpu.Texture(mat.Texture ?? Engine.Texture2D.White).Texture;
+            // A closed mesh's far faces are hidden behind its near ones: skip them. It is uploaded turned
+            // outwards, and the world is mirrored into GL, so its outer faces are GL's back faces (mirrored
+            // instances turn the other way again; a batch of both is drawn two-sided).
+            int winding = !gpu.Closed || (batch.Mirrored && batch.Unmirrored) ? 0 : batch.Mirrored ? -1 : 1;
+            SetCulling(winding);
             if (list.Count >= 3 && _lit.Valid)
             {
                 if (_instances.Length < list.Count) _instances = new Matrix4x4[Math.Max(list.Count, _instances.Length * 2)];
                 for (int i = 0; i < list.Count; i++) _instances[i] = Native.ToRaylib(list[i]);
-                var m = _lit.InstancedMaterial;
+                bool textured = Textured(mat);
+                var m = _lit.Material(true, textured, mat.Lit);
                 m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
                 m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-                _lit.SetSurface(true, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+                _lit.SetSurface(true, textured, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
                 RL.DrawMeshInstanced(gpu.Mesh, m, _instances, list.Count);
                 DrawCalls++;
             }
@@ -194,21 +237,40 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 foreach (var world in list) DrawSingle(gpu, mat, tex, world);
             }
+            PassDone?.Invoke($"opaque: {mesh.Name} ({mesh.TriangleCount} triangles) x{list.Count}{(winding != 0 ? "" : ", two-sided")}, {mat.Name}");
         }
     }
 
+    private int _culling;
+
+    /// <summary>Which GL faces the opaque pass skips: the front ones (1), the back ones (−1), or none (0).</summary>
+    private void SetCulling(int cull)
+    {
+        if (cull == _culling) return;
+        _culling = cull;
+        if (cull == 0) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(cull > 0 ? 0 : 1); // rlgl: 0 culls front faces, 1 back faces
+    }
+
+    /// <summary>A surface without a texture of its own is drawn by the shader that skips the (white) texture.</summary>
+    private static bool Textured(Engine.Material mat) => mat.Texture != null && mat.Texture != Engine.Texture2D.White;
+
     private void DrawSingle(GpuMesh gpu, Engine.Material mat, Raylib_cs.Texture2D tex, Matrix4x4 glWorld)
     {
-        var m = _lit.Valid ? _lit.SingleMaterial : (_fallback ??= RL.LoadMaterialDefault());
+        bool textured = Textured(mat);
+        var m = _lit.Valid ? _lit.Material(false, textured, mat.Lit) : (_fallback ??= RL.LoadMaterialDefault());
         m.Maps[(int)MaterialMapIndex.Albedo].Color = Native.ToRaylib(mat.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        if (_lit.Valid) _lit.SetSurface(false, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        if (_lit.Valid) _lit.SetSurface(false, textured, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         RL.DrawMesh(gpu.Mesh, m, Native.ToRaylib(glWorld));
         DrawCalls++;
     }
 
     private void DrawBlended(Camera cam, RenderRegistry reg)
     {
+        SetCulling(0);
+        Rlgl.SetCullFace(1); // raylib's own drawing expects back-face culling when it turns culling on
         var camInverse = cam.WorldToCameraMatrix;
         float Depth(Component c) => Vector3.Transform(c.Transform.Position, camInverse).Z;
         foreach (var s in reg.Sprites)
@@ -446,6 +508,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void Evict()
     {
+        // A batch holds its mesh and material: drop the ones of renderers long gone (cloned materials of
+        // faded objects, meshes of left scenes) so they can be collected.
+        foreach (var (key, batch) in _batches.ToArray())
+            if (Gpu.Frame - batch.LastUsedFrame > 300) _batches.Remove(key);
         Gpu.Evict(600);
         _atlas.Evict(Gpu.Frame, 300);
         foreach (var (tm, target) in _texts.ToArray())

@@ -35,7 +35,16 @@ public sealed class AnimationTrack
     public TrackProperty Property { get; }
     public AnimationCurve[] Curves { get; }
 
-    public float EndTime => Curves.Max(c => c.Length == 0 ? 0f : c.Keys[^1].Time);
+    public float EndTime
+    {
+        get
+        {
+            // A loop, not LINQ: animators ask for clip lengths several times a frame.
+            float end = float.NegativeInfinity;
+            foreach (var c in Curves) end = MathF.Max(end, c.Length == 0 ? 0f : c.Keys[^1].Time);
+            return end;
+        }
+    }
 
     public Vector4 Evaluate(float time)
     {
@@ -70,7 +79,15 @@ public sealed class AnimationClip : EngineObject
     /// <summary>The clip's length: set, or the last key of any track.</summary>
     public float Length
     {
-        get => _length ?? MathF.Max(Tracks.Count == 0 ? 0f : Tracks.Max(t => t.EndTime), Events.Count == 0 ? 0f : Events.Max(e => e.Time));
+        get
+        {
+            if (_length is { } set) return set;
+            // Worked out each time (tracks and events are open lists), without allocating.
+            float tracks = Tracks.Count == 0 ? 0f : float.NegativeInfinity, events = Events.Count == 0 ? 0f : float.NegativeInfinity;
+            foreach (var t in Tracks) tracks = MathF.Max(tracks, t.EndTime);
+            foreach (var e in Events) events = MathF.Max(events, e.Time);
+            return MathF.Max(tracks, events);
+        }
         set => _length = MathF.Max(0f, value);
     }
 

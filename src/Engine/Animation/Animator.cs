@@ -507,12 +507,16 @@ public class Animator : Behaviour
                     target.LocalScale = Vector3.Lerp(target.LocalScale, new Vector3(v.X, v.Y, v.Z), w);
                     break;
                 case TrackProperty.Alpha:
-                    foreach (var c in target.GameObject.GetComponents<IAnimatedColor>())
-                        c.AnimatedColor = c.AnimatedColor.WithAlpha(Mathf.Lerp(c.AnimatedColor.A, v.X, w));
-                    break;
                 case TrackProperty.Color:
-                    foreach (var c in target.GameObject.GetComponents<IAnimatedColor>())
-                        c.AnimatedColor = Color.Lerp(c.AnimatedColor, new Color(v.X, v.Y, v.Z, v.W), w);
+                    // The object's own component list, by index: GetComponents would copy it every frame.
+                    var comps = target.GameObject.ComponentList;
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        if (comps[i] is not IAnimatedColor c || comps[i].IsDestroyed) continue;
+                        c.AnimatedColor = track.Property == TrackProperty.Alpha
+                            ? c.AnimatedColor.WithAlpha(Mathf.Lerp(c.AnimatedColor.A, v.X, w))
+                            : Color.Lerp(c.AnimatedColor, new Color(v.X, v.Y, v.Z, v.W), w);
+                    }
                     break;
                 case TrackProperty.Active:
                     if (w >= 0.5f) target.GameObject.SetActive(v.X > 0.5f);
@@ -534,6 +538,7 @@ public class Animator : Behaviour
 public sealed class AnimatorSystem : IEngineSystem
 {
     private readonly List<Animator> _animators = new();
+    private Animator[] _ticking = new Animator[64];
 
     public int Order => -100;
 
@@ -543,7 +548,15 @@ public sealed class AnimatorSystem : IEngineSystem
     public void AfterUpdate()
     {
         float dt = EngineContext.Current.Time.DeltaTime;
-        foreach (var a in _animators.ToArray())
+        // A copy, since a tick may enable or disable animators; reused from frame to frame.
+        int n = _animators.Count;
+        if (_ticking.Length < n) _ticking = new Animator[Math.Max(n, _ticking.Length * 2)];
+        _animators.CopyTo(_ticking);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _ticking[i];
+            _ticking[i] = null!;
             if (a.IsActiveAndEnabled) a.Tick(dt);
+        }
     }
 }

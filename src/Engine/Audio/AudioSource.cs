@@ -154,6 +154,7 @@ public sealed class AudioSystem : IEngineSystem
 {
     private readonly List<AudioSource> _sources = new();
     private readonly List<(AudioSource source, AudioClip clip, float volume)> _oneShots = new();
+    private AudioSource[] _advancing = new AudioSource[64];
 
     public float MasterVolume { get; set; } = 1f;
     public bool Paused { get; set; }
@@ -171,10 +172,26 @@ public sealed class AudioSystem : IEngineSystem
         return list;
     }
 
+    /// <summary>Moves the one-shots started since the last call into <paramref name="into"/> (cleared first), without allocating.</summary>
+    public void TakeOneShots(List<(AudioSource source, AudioClip clip, float volume)> into)
+    {
+        into.Clear();
+        into.AddRange(_oneShots);
+        _oneShots.Clear();
+    }
+
     public void AfterLateUpdate()
     {
         if (Paused) return;
         float dt = EngineContext.Current.Time.UnscaledDeltaTime;
-        foreach (var s in _sources.ToArray()) s.Advance(dt);
+        // A copy kept from frame to frame, in case advancing a source changes the list.
+        int n = _sources.Count;
+        if (_advancing.Length < n) _advancing = new AudioSource[Math.Max(n, _advancing.Length * 2)];
+        _sources.CopyTo(_advancing);
+        for (int i = 0; i < n; i++)
+        {
+            _advancing[i].Advance(dt);
+            _advancing[i] = null!;
+        }
     }
 }

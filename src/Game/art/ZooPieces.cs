@@ -815,6 +815,34 @@ public static class ZooPieces
 
     private static Mesh NebulaDisc => MeshCache.Get("Nebula Disc", () => MeshBuilder.Cylinder(1f, 1f, 48));
 
+    /// <summary>
+    /// A star of the starfield: the outline a low ball has seen from above (an octagon at 0.951 of its radius),
+    /// as a flat closed double cone. The field is unlit, so only the outline shows, and 16 triangles draw what
+    /// a ball's 80 did: the 900 stars were most of the triangles of a zoo frame.
+    /// </summary>
+    private static readonly Lazy<Mesh> s_Star = new(() =>
+    {
+        const int sides = 8;
+        float ring = MathF.Sin(MathF.PI * 2f / 5f);
+        var v = new Vector3[sides + 2];
+        for (int i = 0; i < sides; i++)
+        {
+            float th = 2f * MathF.PI * i / sides;
+            v[i] = V(MathF.Cos(th) * ring, 0f, MathF.Sin(th) * ring);
+        }
+        v[sides] = V(0, 1f, 0);
+        v[sides + 1] = V(0, -1f, 0);
+        var t = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            t.AddRange([sides, j, i]);
+            t.AddRange([sides + 1, i, j]);
+        }
+        var n = v.Select(p => Vec.NormalizedOrZero(p)).ToArray();
+        return new Mesh("Star") { Vertices = v, Normals = n, Uv = new Vector2[v.Length], Triangles = t.ToArray() };
+    });
+
     /// <summary>A wide disc of deep space with stars and soft nebulae, lying far below the islands.</summary>
     public static Mesh StarfieldMesh => MeshCache.Get("Starfield", () =>
     {
@@ -840,7 +868,7 @@ public static class ZooPieces
             var p = V(rnd.Range(-500f, 500f), 0f, rnd.Range(-500f, 500f));
             float r = rnd.Value < 0.1f ? rnd.Range(0.8f, 1.4f) : rnd.Range(0.25f, 0.6f);
             var c = rnd.Value < 0.15f ? Palette.Common : rnd.Value < 0.1f ? Palette.Flower1 : Palette.Star;
-            k.Ball(p, V(r, 0.05f, r), c, low: true);
+            k.Add(s_Star.Value, Matrix4x4.CreateScale(r, 0.05f, r) * Matrix4x4.CreateTranslation(p), c);
         }
         return k.Build("Starfield");
     });
