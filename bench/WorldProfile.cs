@@ -16,6 +16,17 @@ internal static class WorldProfile
 {
     [DllImport("libGL.so.1")] private static extern void glFinish();
     [DllImport("libGL.so.1")] private static extern IntPtr glGetString(uint name);
+    [DllImport("libc")] private static extern int gettid();
+
+    /// <summary>CPU time this thread has used, in milliseconds (Linux, 10 ms ticks).</summary>
+    private static double ThreadCpuMs()
+    {
+        var path = $"/proc/self/task/{gettid()}/stat";
+        if (!File.Exists(path)) return 0;
+        var stat = File.ReadAllText(path);
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+    }
 
     private sealed class ProfiledHost(RaylibHostOptions o) : RaylibHost(o)
     {
@@ -119,6 +130,7 @@ internal static class WorldProfile
         host.Renderer.PassDone = host.Mark;
         host.Totals.Clear();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double main0 = ThreadCpuMs();
         var total = Stopwatch.StartNew();
         double update = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -132,7 +144,8 @@ internal static class WorldProfile
         double all = total.Elapsed.TotalMilliseconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-        Console.WriteLine($"frames {frames}, msaa {msaa}, finish {host.Finish}: {all / frames:F2} ms/frame, {cpu / frames:F2} ms CPU (all threads)/frame, {alloc / frames / 1024.0:F1} KB allocated per frame");
+        double mainCpu = ThreadCpuMs() - main0;
+        Console.WriteLine($"frames {frames}, msaa {msaa}, finish {host.Finish}: {all / frames:F2} ms/frame, {cpu / frames:F2} ms CPU (all threads)/frame, {mainCpu / frames:F2} ms CPU on the main thread, {alloc / frames / 1024.0:F1} KB allocated per frame");
         Console.WriteLine($"  update (incl. input, fixed steps) {update / frames,8:F2} ms");
         foreach (var (k, v) in host.Totals.OrderBy(kv => kv.Key)) Console.WriteLine($"  {k,-30} {v / frames,8:F2} ms");
         Console.WriteLine($"  world draw calls {host.WorldDrawCalls}, meshes on GPU {host.Renderer.Gpu.MeshCount}, uploads {host.MeshUploads}, culled {host.Renderer.Culled}");
@@ -144,6 +157,29 @@ internal static class WorldProfile
         Console.WriteLine("  particles: " + string.Join(", ", reg.Particles.Where(x => x.IsActiveAndEnabled).Select(x => $"{x.Name}:{x.ParticleCount}")));
         Report("after profile");
         PrintPhases();
+        if (args.Contains("--replay"))
+        {
+            // The same opaque world, drawn by a bare raylib loop: clear, the recorded draws, present.
+            host.Renderer.Captured = new();
+            host.RunFrame(1f / 60f);
+            var captured = host.Renderer.Captured;
+            host.Renderer.Captured = null;
+            var bg = new Raylib_cs.Color(20, 26, 51, 255);
+            for (int i = 0; i < 10; i++) { RL.BeginDrawing(); RL.ClearBackground(bg); host.Renderer.Replay(captured); RL.EndDrawing(); }
+            double main1 = ThreadCpuMs();
+            var replay = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(bg); host.Renderer.Replay(captured); RL.EndDrawing(); }
+            Console.WriteLine($"bare replay of the opaque pass ({captured.Count} draws, {captured.Sum(c => c.instances.Length * c.mesh.TriangleCount)} triangles): {replay.Elapsed.TotalMilliseconds / frames:F2} ms/frame, {(ThreadCpuMs() - main1) / frames:F2} ms CPU on the main thread");
+            if (args.SkipWhile(a => a != "--replay-shot").Skip(1).FirstOrDefault() is { } replayShot)
+            {
+                RL.BeginDrawing(); RL.ClearBackground(bg); host.Renderer.Replay(captured);
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, replayShot);
+                RL.UnloadImage(image);
+                RL.EndDrawing();
+            }
+        }
         host.Dispose();
         return 0;
     }
