@@ -35,12 +35,18 @@ internal static class WorldProfile
         private readonly Stopwatch _clock = new();
         private double _last;
 
+        public readonly Dictionary<string, long> Allocated = new();
+        private long _allocMark;
+
         public void Mark(string pass)
         {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            Allocated[pass] = Allocated.GetValueOrDefault(pass) + a - _allocMark;
             if (Finish) glFinish();
             double now = _clock.Elapsed.TotalMilliseconds;
             Totals[pass] = Totals.GetValueOrDefault(pass) + now - _last;
             _last = now;
+            _allocMark = GC.GetAllocatedBytesForCurrentThread();
         }
 
         public bool Plain;
@@ -50,6 +56,7 @@ internal static class WorldProfile
             if (Plain) { base.Draw(); return; }
             _clock.Restart();
             _last = 0;
+            _allocMark = GC.GetAllocatedBytesForCurrentThread();
             RL.BeginDrawing();
             Renderer.DrawWorld(Context);
             Mark("world: rest");
@@ -127,8 +134,9 @@ internal static class WorldProfile
             host.Plain = false;
         }
         host.Finish = !args.Contains("--no-finish");
-        host.Renderer.PassDone = host.Mark;
+        if (!args.Contains("--no-passes")) host.Renderer.PassDone = host.Mark;
         host.Totals.Clear();
+        host.Allocated.Clear();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         double main0 = ThreadCpuMs();
         var total = Stopwatch.StartNew();
@@ -147,7 +155,7 @@ internal static class WorldProfile
         double mainCpu = ThreadCpuMs() - main0;
         Console.WriteLine($"frames {frames}, msaa {msaa}, finish {host.Finish}: {all / frames:F2} ms/frame, {cpu / frames:F2} ms CPU (all threads)/frame, {mainCpu / frames:F2} ms CPU on the main thread, {alloc / frames / 1024.0:F1} KB allocated per frame");
         Console.WriteLine($"  update (incl. input, fixed steps) {update / frames,8:F2} ms");
-        foreach (var (k, v) in host.Totals.OrderBy(kv => kv.Key)) Console.WriteLine($"  {k,-30} {v / frames,8:F2} ms");
+        foreach (var (k, v) in host.Totals.OrderBy(kv => kv.Key)) Console.WriteLine($"  {k,-30} {v / frames,8:F2} ms{(host.Allocated.GetValueOrDefault(k) > 0 ? $", {host.Allocated[k] / frames} B allocated" : "")}");
         Console.WriteLine($"  world draw calls {host.WorldDrawCalls}, meshes on GPU {host.Renderer.Gpu.MeshCount}, uploads {host.MeshUploads}, culled {host.Renderer.Culled}");
         var reg = host.Context.FindSystem<RenderRegistry>()!;
         Console.WriteLine($"  registry: meshes {reg.Meshes.Count}, sprites {reg.Sprites.Count}, texts {reg.Texts.Count}, particles {reg.Particles.Count}, cameras {reg.Cameras.Count}");
