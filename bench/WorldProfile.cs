@@ -68,6 +68,7 @@ internal static class WorldProfile
     }
 
     private static volatile string s_Phase = "start";
+    private static long s_LastWs;
     private static readonly Dictionary<string, long> s_PhasePeak = new();
 
     /// <summary>Samples the working set every 20 ms and keeps the highest per phase of the run.</summary>
@@ -116,7 +117,17 @@ internal static class WorldProfile
         host.RunFrame(1f / 60f);
         Malloc("first frame");
         s_Phase = "frames 2-120";
-        for (int i = 1; i < 120; i++) host.RunFrame(1f / 60f);
+        for (int i = 1; i < 120; i++)
+        {
+            host.RunFrame(1f / 60f);
+            if (args.Contains("--timeline"))
+            {
+                using var proc = Process.GetCurrentProcess();
+                if (proc.WorkingSet64 - s_LastWs > 10 << 20) { Console.WriteLine("// jump:"); Smaps(); }
+                s_LastWs = proc.WorkingSet64;
+                Console.WriteLine($"// frame {i}: ws {proc.WorkingSet64 >> 20} MB, gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, heap {GC.GetTotalMemory(false) >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB, malloc {(long)mallinfo2().Uordblks >> 20} MB");
+            }
+        }
         s_Phase = "measured frames";
         Report("zoo loaded, 120 frames");
         Smaps();
