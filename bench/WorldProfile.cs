@@ -16,6 +16,17 @@ internal static class WorldProfile
 {
     [DllImport("libGL.so.1")] private static extern void glFinish();
     [DllImport("libGL.so.1")] private static extern IntPtr glGetString(uint name);
+    [DllImport("libc")] private static extern int gettid();
+
+    /// <summary>CPU time this thread has used, in milliseconds (Linux, 10 ms ticks).</summary>
+    private static double ThreadCpuMs()
+    {
+        var path = $"/proc/self/task/{gettid()}/stat";
+        if (!File.Exists(path)) return 0;
+        var stat = File.ReadAllText(path);
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+    }
 
     private sealed class ProfiledHost(RaylibHostOptions o) : RaylibHost(o)
     {
@@ -24,12 +35,18 @@ internal static class WorldProfile
         private readonly Stopwatch _clock = new();
         private double _last;
 
+        public readonly Dictionary<string, long> Allocated = new();
+        private long _allocMark;
+
         public void Mark(string pass)
         {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            Allocated[pass] = Allocated.GetValueOrDefault(pass) + a - _allocMark;
             if (Finish) glFinish();
             double now = _clock.Elapsed.TotalMilliseconds;
             Totals[pass] = Totals.GetValueOrDefault(pass) + now - _last;
             _last = now;
+            _allocMark = GC.GetAllocatedBytesForCurrentThread();
         }
 
         public bool Plain;
@@ -39,6 +56,7 @@ internal static class WorldProfile
             if (Plain) { base.Draw(); return; }
             _clock.Restart();
             _last = 0;
+            _allocMark = GC.GetAllocatedBytesForCurrentThread();
             RL.BeginDrawing();
             Renderer.DrawWorld(Context);
             Mark("world: rest");
@@ -50,6 +68,7 @@ internal static class WorldProfile
     }
 
     private static volatile string s_Phase = "start";
+    private static long s_LastWs;
     private static readonly Dictionary<string, long> s_PhasePeak = new();
 
     /// <summary>Samples the working set every 20 ms and keeps the highest per phase of the run.</summary>
@@ -98,7 +117,17 @@ internal static class WorldProfile
         host.RunFrame(1f / 60f);
         Malloc("first frame");
         s_Phase = "frames 2-120";
-        for (int i = 1; i < 120; i++) host.RunFrame(1f / 60f);
+        for (int i = 1; i < 120; i++)
+        {
+            host.RunFrame(1f / 60f);
+            if (args.Contains("--timeline"))
+            {
+                using var proc = Process.GetCurrentProcess();
+                if (proc.WorkingSet64 - s_LastWs > 10 << 20) { Console.WriteLine("// jump:"); Smaps(); }
+                s_LastWs = proc.WorkingSet64;
+                Console.WriteLine($"// frame {i}: ws {proc.WorkingSet64 >> 20} MB, gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, heap {GC.GetTotalMemory(false) >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB, malloc {(long)mallinfo2().Uordblks >> 20} MB");
+            }
+        }
         s_Phase = "measured frames";
         Report("zoo loaded, 120 frames");
         Smaps();
@@ -116,9 +145,11 @@ internal static class WorldProfile
             host.Plain = false;
         }
         host.Finish = !args.Contains("--no-finish");
-        host.Renderer.PassDone = host.Mark;
+        if (!args.Contains("--no-passes")) host.Renderer.PassDone = host.Mark;
         host.Totals.Clear();
+        host.Allocated.Clear();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double main0 = ThreadCpuMs();
         var total = Stopwatch.StartNew();
         double update = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -132,9 +163,10 @@ internal static class WorldProfile
         double all = total.Elapsed.TotalMilliseconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-        Console.WriteLine($"frames {frames}, msaa {msaa}, finish {host.Finish}: {all / frames:F2} ms/frame, {cpu / frames:F2} ms CPU (all threads)/frame, {alloc / frames / 1024.0:F1} KB allocated per frame");
+        double mainCpu = ThreadCpuMs() - main0;
+        Console.WriteLine($"frames {frames}, msaa {msaa}, finish {host.Finish}: {all / frames:F2} ms/frame, {cpu / frames:F2} ms CPU (all threads)/frame, {mainCpu / frames:F2} ms CPU on the main thread, {alloc / frames / 1024.0:F1} KB allocated per frame");
         Console.WriteLine($"  update (incl. input, fixed steps) {update / frames,8:F2} ms");
-        foreach (var (k, v) in host.Totals.OrderBy(kv => kv.Key)) Console.WriteLine($"  {k,-30} {v / frames,8:F2} ms");
+        foreach (var (k, v) in host.Totals.OrderBy(kv => kv.Key)) Console.WriteLine($"  {k,-30} {v / frames,8:F2} ms{(host.Allocated.GetValueOrDefault(k) > 0 ? $", {host.Allocated[k] / frames} B allocated" : "")}");
         Console.WriteLine($"  world draw calls {host.WorldDrawCalls}, meshes on GPU {host.Renderer.Gpu.MeshCount}, uploads {host.MeshUploads}, culled {host.Renderer.Culled}");
         var reg = host.Context.FindSystem<RenderRegistry>()!;
         Console.WriteLine($"  registry: meshes {reg.Meshes.Count}, sprites {reg.Sprites.Count}, texts {reg.Texts.Count}, particles {reg.Particles.Count}, cameras {reg.Cameras.Count}");
@@ -144,6 +176,29 @@ internal static class WorldProfile
         Console.WriteLine("  particles: " + string.Join(", ", reg.Particles.Where(x => x.IsActiveAndEnabled).Select(x => $"{x.Name}:{x.ParticleCount}")));
         Report("after profile");
         PrintPhases();
+        if (args.Contains("--replay"))
+        {
+            // The same opaque world, drawn by a bare raylib loop: clear, the recorded draws, present.
+            host.Renderer.Captured = new();
+            host.RunFrame(1f / 60f);
+            var captured = host.Renderer.Captured;
+            host.Renderer.Captured = null;
+            var bg = new Raylib_cs.Color(20, 26, 51, 255);
+            for (int i = 0; i < 10; i++) { RL.BeginDrawing(); RL.ClearBackground(bg); host.Renderer.Replay(captured); RL.EndDrawing(); }
+            double main1 = ThreadCpuMs();
+            var replay = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(bg); host.Renderer.Replay(captured); RL.EndDrawing(); }
+            Console.WriteLine($"bare replay of the opaque pass ({captured.Count} draws, {captured.Sum(c => c.instances.Length * c.mesh.TriangleCount)} triangles): {replay.Elapsed.TotalMilliseconds / frames:F2} ms/frame, {(ThreadCpuMs() - main1) / frames:F2} ms CPU on the main thread");
+            if (args.SkipWhile(a => a != "--replay-shot").Skip(1).FirstOrDefault() is { } replayShot)
+            {
+                RL.BeginDrawing(); RL.ClearBackground(bg); host.Renderer.Replay(captured);
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, replayShot);
+                RL.UnloadImage(image);
+                RL.EndDrawing();
+            }
+        }
         host.Dispose();
         return 0;
     }

@@ -65,9 +65,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsedFrame;
     public bool Disposed;
 
-    public GpuMesh(Engine.Mesh source)
+    /// <param name="findClosure">Work out whether the mesh is closed (its far faces may then be culled);
+    /// skipped for meshes that change after their first upload, which are drawn two-sided.</param>
+    public GpuMesh(Engine.Mesh source, bool findClosure = true)
     {
-        var outward = MeshClosure.OutwardTriangles(source);
+        var outward = findClosure ? MeshClosure.OutwardTriangles(source, highestFirst: true) : null;
         Closed = outward != null;
         Mesh = Build(source, outward ?? source.Triangles);
         Version = source.Version;
@@ -232,8 +234,11 @@ internal sealed class GpuCache : IDisposable
     {
         if (!_meshes.TryGetValue(m, out var g) || g.Version != m.Version)
         {
+            // A mesh that changes is likely to change again: finding its closure each time would cost more
+            // than culling saves.
+            bool changed = g != null;
             g?.Dispose();
-            g = new GpuMesh(m);
+            g = new GpuMesh(m, findClosure: !changed);
             MeshUploads++;
             _meshes[m] = g;
         }

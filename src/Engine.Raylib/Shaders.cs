@@ -83,7 +83,8 @@ internal sealed unsafe class LitShader : IDisposable
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float handed = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
             fragNormal = normalize(cof * vertexNormal) * handed;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // Transform the point twice rather than multiply the matrices (a quarter of the work per vertex).
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -33,6 +33,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Called between the passes with the pass just finished (for measuring harnesses; null in the game).</summary>
     internal Action<string>? PassDone;
 
+    /// <summary>
+    /// When set (by a measuring harness), the opaque pass records what it draws — mesh, material, colour,
+    /// instance matrices (one for a single draw), culling — and the camera, so that a bare raylib loop can
+    /// draw the same again (<see cref="Replay"/>).
+    /// </summary>
+    internal List<(Raylib_cs.Mesh mesh, RMaterial material, Raylib_cs.Color color, Matrix4x4[] instances, int culling)>? Captured;
+    internal (Matrix4x4 projection, Matrix4x4 view, int x, int y, int w, int h) CapturedView;
+
+    /// <summary>The recorded opaque pass, drawn with nothing but raylib calls (between BeginDrawing and EndDrawing).</summary>
+    internal void Replay(List<(Raylib_cs.Mesh mesh, RMaterial material, Raylib_cs.Color color, Matrix4x4[] instances, int culling)> captured)
+    {
+        var (projection, view, x, y, w, h) = CapturedView;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        foreach (var (mesh, material, color, instances, culling) in captured)
+        {
+            SetCulling(culling);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            if (instances.Length > 1) RL.DrawMeshInstanced(mesh, material, instances, instances.Length);
+            else RL.DrawMesh(mesh, material, instances[0]);
+        }
+        SetCulling(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
     /// <summary>Text atlas pages and labels with a texture of their own (for measuring harnesses).</summary>
     internal (int pages, int ownTextures) TextTargets => (_atlas.PageCount, _texts.Count);
 
@@ -129,6 +158,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(Gl(eye), Gl(eye + t.Forward), Gl(t.Up)));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (Captured != null) { Captured.Clear(); CapturedView = (Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview(), x, y, w, h); }
 
         SetLight(reg, cam);
         DrawOpaque(cam, reg);
@@ -232,6 +262,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _lit.SetSurface(true, textured, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
                 RL.DrawMeshInstanced(gpu.Mesh, m, _instances, list.Count);
                 DrawCalls++;
+                Captured?.Add((gpu.Mesh, m, m.Maps[(int)MaterialMapIndex.Albedo].Color, _instances[..list.Count], winding));
             }
             else
             {
@@ -265,6 +296,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_lit.Valid) _lit.SetSurface(false, textured, mat.Lit, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         RL.DrawMesh(gpu.Mesh, m, Native.ToRaylib(glWorld));
         DrawCalls++;
+        if (_culling != 0 || mat.Queue == RenderQueue.Opaque) Captured?.Add((gpu.Mesh, m, m.Maps[(int)MaterialMapIndex.Albedo].Color, [Native.ToRaylib(glWorld)], _culling));
     }
 
     private void DrawBlended(Camera cam, RenderRegistry reg)

@@ -209,18 +209,20 @@ public sealed class UiRenderer
 internal sealed class RaylibFontMetrics(RaylibHost host) : IFontMetrics
 {
     private const int Reference = 64;
-    private readonly Dictionary<(string, bool), float> _widths = new();
+    private readonly Dictionary<string, float> _regular = new(), _bold = new();
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0;
-        var key = (text.ToString(), bold);
-        if (!_widths.TryGetValue(key, out float w))
+        var widths = bold ? _bold : _regular;
+        // Looked up by the span itself: a string is made only for text not measured before.
+        if (!widths.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out float w))
         {
-            if (_widths.Count > 20000) _widths.Clear();
+            if (widths.Count > 10000) widths.Clear();
+            var key = text.ToString();
             var font = host.GetFont(Reference, bold);
-            w = RL.MeasureTextEx(font, key.Item1, Reference, 0f).X;
-            _widths[key] = w;
+            w = RL.MeasureTextEx(font, key, Reference, 0f).X;
+            widths[key] = w;
         }
         return w * fontSize / Reference;
     }

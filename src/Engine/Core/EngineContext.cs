@@ -69,14 +69,26 @@ public sealed class EngineContext
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
+    private IEngineSystem[]? _systemsSnapshot;
+
+    /// <summary>
+    /// The systems as an array that is never changed: the frame loop walks it while systems may be added or
+    /// removed (which makes a new one). Made again only after such a change, not every frame.
+    /// </summary>
+    internal IEngineSystem[] SystemsSnapshot => _systemsSnapshot ??= _systems.ToArray();
+
     public void AddSystem(IEngineSystem system)
     {
         if (_systems.Contains(system)) return;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemsSnapshot = null;
     }
 
-    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+    public void RemoveSystem(IEngineSystem system)
+    {
+        if (_systems.Remove(system)) _systemsSnapshot = null;
+    }
 
     /// <summary>The system of a type, made and added on first use.</summary>
     public T GetSystem<T>() where T : class, IEngineSystem, new()

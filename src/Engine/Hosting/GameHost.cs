@@ -97,7 +97,7 @@ public abstract class GameHost : IDisposable
             try
             {
                 world.RunFixedUpdate();
-                foreach (var s in Context.Systems.ToArray()) s.FixedStep(t.FixedDeltaTime);
+                foreach (var s in Context.SystemsSnapshot) s.FixedStep(t.FixedDeltaTime);
                 t.FixedTime += t.FixedDeltaTime;
                 Context.FixedStepCount++;
                 world.Sequences.RunFixedPass(world);
@@ -109,13 +109,13 @@ public abstract class GameHost : IDisposable
 
         world.RunUpdate();
         world.Sequences.RunFramePass(world);
-        foreach (var s in Context.Systems.ToArray()) s.AfterUpdate();
+        foreach (var s in Context.SystemsSnapshot) s.AfterUpdate();
         world.RunLateUpdate();
-        foreach (var s in Context.Systems.ToArray()) s.AfterLateUpdate();
+        foreach (var s in Context.SystemsSnapshot) s.AfterLateUpdate();
         world.Sequences.RunEndOfFramePass(world);
         world.RunDestroyQueue();
         Context.Scenes.Tick();
-        foreach (var s in Context.Systems.ToArray()) s.EndOfFrame();
+        foreach (var s in Context.SystemsSnapshot) s.EndOfFrame();
     }
 
     /// <summary>Feeds this frame's input into the model (between BeginFrame and EndFeed).</summary>

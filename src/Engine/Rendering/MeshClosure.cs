@@ -17,8 +17,11 @@ public static class MeshClosure
     /// Positions are welded to a hundred-thousandth of the mesh's size first, since parts are built face by
     /// face and vertices along a seam can differ in their last bits. Zero-area triangles (at the poles of a
     /// sphere) are kept as they are; a part built twice in the same place is turned like its first copy.
+    /// With <paramref name="highestFirst"/> the surfaces are also put in order of their highest point, highest
+    /// first (each surface's triangles kept together and in their order): seen from above, what lies on top
+    /// is then drawn before what it hides, which fails the depth test before it is shaded.
     /// </summary>
-    public static int[]? OutwardTriangles(Mesh mesh)
+    public static int[]? OutwardTriangles(Mesh mesh, bool highestFirst = false)
     {
         var v = mesh.Vertices;
         var t = mesh.Triangles;
@@ -59,6 +62,8 @@ public static class MeshClosure
         // Walk each surface from one triangle, turning every neighbour so that the shared edge runs the
         // other way in it; then turn the whole surface over if it encloses a negative volume.
         var turn = new sbyte[count]; // 0 not reached yet, +1 kept, -1 reversed
+        var shell = new int[count];
+        var tops = new List<float>();
         var stack = new Stack<int>();
         var surface = new List<int>();
         var result = (int[])t.Clone();
@@ -94,15 +99,31 @@ public static class MeshClosure
             }
             if (volume == 0) return null;
             int outward = volume > 0 ? 1 : -1;
-            foreach (int f in surface) turn[f] = (sbyte)(turn[f] * outward);
+            float top = float.NegativeInfinity;
+            foreach (int f in surface)
+            {
+                turn[f] = (sbyte)(turn[f] * outward);
+                shell[f] = tops.Count;
+                for (int k = 0; k < 3; k++) top = MathF.Max(top, v[t[f * 3 + k]].Y);
+            }
+            tops.Add(top);
         }
         for (int f = 0; f < count; f++)
         {
             // A copy runs round its corners the way its twin does, or the other way.
-            if (twin[f] >= 0) turn[f] = (sbyte)(turn[twin[f]] * SameWay(f, twin[f]));
+            if (twin[f] >= 0) { turn[f] = (sbyte)(turn[twin[f]] * SameWay(f, twin[f])); shell[f] = shell[twin[f]]; }
             if (turn[f] < 0) (result[f * 3 + 1], result[f * 3 + 2]) = (result[f * 3 + 2], result[f * 3 + 1]);
         }
-        return result;
+        if (!highestFirst || tops.Count < 2) return result;
+
+        // Zero-area triangles draw nothing: they go last. A stable sort keeps each surface's own order.
+        var order = new int[count];
+        for (int f = 0; f < count; f++) order[f] = f;
+        float TopOf(int f) => skip[f] && twin[f] < 0 ? float.NegativeInfinity : tops[shell[f]];
+        var sorted = order.OrderByDescending(TopOf).ThenBy(f => skip[f] && twin[f] < 0 ? 0 : shell[f]).ToArray();
+        var ordered = new int[result.Length];
+        for (int i = 0; i < count; i++) Array.Copy(result, sorted[i] * 3, ordered, i * 3, 3);
+        return ordered;
 
         bool AddEdge(int a, int b, int f)
         {

@@ -174,6 +174,8 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Every raycast hit at a screen point, front to back: interface first, then world objects by distance.</summary>
+    private static readonly Comparer<RaycastResult> NearestFirst = Comparer<RaycastResult>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+
     public void RaycastAll(Vector2 screen, List<RaycastResult> results, bool includeWorld = true)
     {
         results.Clear();
@@ -183,7 +185,7 @@ public sealed class EventSystem : Behaviour
         if (!includeWorld || !SendWorldEvents || world.Count == 0) return;
         int start = results.Count;
         for (int i = 0; i < world.Count; i++) world[i].Raycast(screen, results);
-        results.Sort(start, results.Count - start, Comparer<RaycastResult>.Create(static (a, b) => a.Distance.CompareTo(b.Distance)));
+        results.Sort(start, results.Count - start, NearestFirst);
         for (int i = start; i < results.Count; i++)
         {
             var r = results[i];

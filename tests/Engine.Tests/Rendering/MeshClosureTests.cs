@@ -99,6 +99,35 @@ public class MeshClosureTests
         Assert.Equal(1 + 8, Volume(mesh, outward), 3);
     }
 
+    [Fact]
+    public void HighestSurfacesComeFirstWithTheirTrianglesTogether()
+    {
+        // A low slab, a high ball and a middle box, in that order: drawn ball, box, slab.
+        var mesh = MeshBuilder.Merge(
+            new MeshPart(MeshBuilder.Box(new Vector3(4, 0.2f, 4)), Matrix4x4.Identity),
+            new MeshPart(MeshBuilder.Sphere(0.3f, 8, 5), Matrix4x4.CreateTranslation(0, 2, 0)),
+            new MeshPart(MeshBuilder.Box(0.5f), Matrix4x4.CreateTranslation(1, 0.5f, 0)));
+        var ordered = MeshClosure.OutwardTriangles(mesh, highestFirst: true)!;
+        var plain = MeshClosure.OutwardTriangles(mesh)!;
+        // Which part a triangle belongs to, by its first corner (the parts' vertices follow one another).
+        int slabEnd = 24, ballEnd = slabEnd + MeshBuilder.Sphere(0.3f, 8, 5).VertexCount;
+        int Part(int corner) => corner < slabEnd ? 2 : corner < ballEnd ? 0 : 1;
+        var parts = Enumerable.Range(0, ordered.Length / 3).Select(f => Part(ordered[f * 3])).ToArray();
+        var sphere = MeshBuilder.Sphere(0.3f, 8, 5);
+        int zeroArea = Enumerable.Range(0, sphere.TriangleCount).Count(f =>
+        {
+            var (a, b, c) = (sphere.Vertices[sphere.Triangles[f * 3]], sphere.Vertices[sphere.Triangles[f * 3 + 1]], sphere.Vertices[sphere.Triangles[f * 3 + 2]]);
+            return Vector3.Distance(a, b) < 1e-5f || Vector3.Distance(b, c) < 1e-5f || Vector3.Distance(c, a) < 1e-5f;
+        });
+        // The ball's zero-area triangles (at its poles) draw nothing and go last; otherwise ball, box, slab.
+        var drawn = parts[..^zeroArea];
+        Assert.Equal(drawn.Order(), drawn);
+        Assert.All(parts[^zeroArea..], p => Assert.Equal(0, p));
+        // The same triangles, turned the same way.
+        var Triangles = (int[] t) => Enumerable.Range(0, t.Length / 3).Select(f => (t[f * 3], t[f * 3 + 1], t[f * 3 + 2])).Order();
+        Assert.Equal(Triangles(plain), Triangles(ordered));
+    }
+
     public static TheoryData<string, Mesh> OpenShapes
     {
         get
