@@ -191,7 +191,8 @@ public sealed class UiRenderer
                 float px = run.FontSize * scale;
                 var font = RunFont(run, scale);
                 float runX = x;
-                x += RL.MeasureTextEx(font, run.Text, px, 0f).X;
+                // Only a run with another after it on the line needs its drawn width (most labels are one run).
+                if (i + 1 < line.Runs.Count) x += RL.MeasureTextEx(font, run.Text, px, 0f).X;
                 if (c.A <= 0.002f) continue;
                 // Runs of a smaller size sit on the line's baseline.
                 float drop = (line.FontSize - run.FontSize) * 0.8f;

@@ -40,19 +40,9 @@ public sealed class RenderRegistry : IEngineSystem
         return _byDepth;
     }
 
-    /// <summary>The first enabled directional light, if any.</summary>
-    public Light? MainLight
-    {
-        get
-        {
-            foreach (var l in Lights) if (l.Type == LightType.Directional) return l;
-            return null;
-        }
-    }
-
     /// <summary>
     /// The light a camera draws with: the first enabled directional light whose object is on a layer the
-    /// camera draws, else <see cref="MainLight"/>. A stage with its own camera and layer (the rescue planet
+    /// camera draws, else the first enabled directional light. A stage with its own camera and layer (the rescue planet
     /// over the zoo) is lit by its own light, not by the zoo's sun.
     /// </summary>
     public Light? MainLightFor(Camera camera)

@@ -1,3 +1,4 @@
+using Brindle.Sound;
 using Menagerie.Engine;
 using Menagerie.Platform.Localization;
 
@@ -42,8 +43,8 @@ public class Settings : MonoBehaviour
 
     protected override void OnEnable()
     {
-        m_ToggleMusic = !IsMusicMute;
-        m_ToggleSoundFX = !IsSoundMute;
+        m_ToggleMusic = !SoundControllerSimple.IsMusicMute;
+        m_ToggleSoundFX = !SoundControllerSimple.IsSoundMute;
         var data = PlayerDataHandler.Data;
         m_ToggleNotifications = data.NotificationEnabled;
         m_ToggleVibration = data.VibrationEnabled;
@@ -52,13 +53,13 @@ public class Settings : MonoBehaviour
     public void ToggleMusic(bool on)
     {
         m_ToggleMusic = on;
-        SetMusicMute(!on);
+        SoundControllerSimple.SetMusicMute(!on);
     }
 
     public void ToggleSoundFX(bool on)
     {
         m_ToggleSoundFX = on;
-        SetSoundMute(!on);
+        SoundControllerSimple.SetSoundMute(!on);
     }
 
     public void ToggleNotification(bool on)
@@ -111,13 +112,6 @@ public class Settings : MonoBehaviour
             if (list[i] == language) return i;
         return -1;
     }
-
-    // ---- audio: through the sound settings, so what is playing follows at once and the choice is stored ----
-
-    private static bool IsMusicMute => Brindle.Sound.SoundControllerSimple.IsMusicMute;
-    private static bool IsSoundMute => Brindle.Sound.SoundControllerSimple.IsSoundMute;
-    private static void SetMusicMute(bool mute) => Brindle.Sound.SoundControllerSimple.SetMusicMute(mute);
-    private static void SetSoundMute(bool mute) => Brindle.Sound.SoundControllerSimple.SetSoundMute(mute);
 
     // ---- notifications: the local-notification scheduler fills these ----
 
