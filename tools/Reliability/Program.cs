@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Menagerie.Reliability;
+
+/// <summary>
+/// Harnesses that try the game's saves and play the way storage engines are tried: kills while saving,
+/// failing disks, damaged save folders, a long random-play soak and a wall clock that jumps. Each prints
+/// its figures and exits non-zero when anything it checks failed. See README.md beside this file.
+/// </summary>
+public static class Program
+{
+    private const string Usage = """
+        Usage: Reliability <command> [options]
+
+          kill      [--kills N] [--seed S]            save loop in a child process, SIGKILL at random instants (default 1000)
+          diskfault [--trials N] [--seed S]           full disk (tmpfs or ulimit -f) and read-only folder (default 100 each)
+          fuzz      [--cases N] [--seed S] [--workers W]   damaged save folders loaded by a real start (default 100000)
+          soak      [--frames N] [--seed S]           headless random play with the invariants checked every frame (default 1000000)
+          clock     [--trials N] [--seed S]           wall clock moved back and forward in play and between runs (default 200)
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
+        var opts = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i]] = args[i + 1];
+        int Int(string name, int fallback) => opts.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        Menagerie.Engine.Debug.ConsoleEnabled = false;
+        switch (args[0])
+        {
+            case "fuzz": return FuzzCommand.Run(Int("--cases", 100_000), Int("--seed", 1), Int("--workers", Math.Max(1, Environment.ProcessorCount - 1)), Console.Out);
+            case "fuzz-worker": return FuzzCommand.Worker(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+            default:
+                Console.Error.WriteLine("unknown command " + args[0]);
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+}
