@@ -67,11 +67,11 @@ public sealed class GameProcess : IDisposable
     public void PastGuard() => Host.RunFor(1.1f);
 
     /// <summary>Saves and waits for the files; true when the save reported success.</summary>
-    public bool SaveAndWait()
+    public bool SaveAndWait(bool advance = true)
     {
         int failedBefore = Host.Log.Count(l => l.message.StartsWith("Game not saved", StringComparison.Ordinal));
         int savedBefore = Host.CountLogged("Game Saved!");
-        Host.RunFor(1.1f); // the one-second guard
+        if (advance) Host.RunFor(1.1f); // the one-second guard
         Handler.Save();
         Handler.WaitForSave();
         int failed = Host.Log.Count(l => l.message.StartsWith("Game not saved", StringComparison.Ordinal));
