@@ -15,7 +15,7 @@ public static class Program
           kill      [--kills N] [--seed S] [--parallel P] [--max-delay-ms D] [--memory yes]
                                                 save loop in a child process, SIGKILL at random instants (default 1000;
                                                 folders on the temporary disk unless --memory yes puts them in /dev/shm)
-          diskfault [--trials N] [--seed S]           full disk (tmpfs or ulimit -f) and read-only folder (default 100 each)
+          diskfault [--trials N] [--seed S]           full disk (tmpfs or ulimit -f) and read-only folder (default 100 of each)
           fuzz      [--cases N] [--seed S] [--workers W]   damaged save folders loaded by a real start (default 100000)
           soak      [--frames N] [--seed S]           headless random play with the invariants checked every frame (default 1000000)
           clock     [--trials N] [--seed S]           wall clock moved back and forward in play and between runs (default 200)
@@ -33,6 +33,8 @@ public static class Program
             case "fuzz": return FuzzCommand.Run(Int("--cases", 100_000), Int("--seed", 1), Int("--workers", Math.Max(1, Environment.ProcessorCount - 1)), Console.Out);
             case "kill": return KillHarness.Command(Int("--kills", 1000), Int("--seed", 1), Int("--parallel", Math.Max(1, Environment.ProcessorCount / 2)), Int("--max-delay-ms", 400), opts.ContainsKey("--memory") && opts["--memory"] == "yes", Console.Out);
             case "kill-child": return KillHarness.Child(args[1]);
+            case "diskfault": return DiskFaultHarness.Command(Int("--trials", 100), Int("--seed", 1), Console.Out);
+            case "diskfault-child": return DiskFaultHarness.Child(args[1]);
             case "fuzz-worker": return FuzzCommand.Worker(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
             default:
                 Console.Error.WriteLine("unknown command " + args[0]);
