@@ -102,7 +102,11 @@ public sealed class LoadFuzzer
             r.PerLayer[layer] = r.PerLayer.GetValueOrDefault(layer) + 1;
             Check(dir, layer, damage, tag, r);
         }
-        finally { SaveWorld.DeleteQuietly(dir); }
+        finally
+        {
+            SaveWorld.DeleteQuietly(dir);
+            try { File.Delete(dir + "-outside.pso"); } catch (IOException) { }
+        }
     }
 
     private void Check(string dir, FuzzLayer layer, Damage damage, string tag, Result r)
