@@ -18,7 +18,7 @@ public sealed class SoakBot
     {
         public long Frames;
         public int Violations, Exceptions;
-        public int Taps, Collects, Rescues, Merges, Slots, Areas, Upgrades, Cleanings, SceneSwitches;
+        public int ClockJumps, Taps, Collects, Rescues, Merges, Slots, Areas, Upgrades, Cleanings, SceneSwitches;
         public readonly List<(long frame, long bytes)> Heap = new();
         public readonly List<string> Examples = new();
         public int Failures => Violations + Exceptions;
@@ -26,7 +26,7 @@ public sealed class SoakBot
         public void Note(string s) { if (Examples.Count < 12) Examples.Add(s); }
 
         public string Summary() =>
-            $"frames {Frames}: invariant violations {Violations}, exceptions {Exceptions}; actions: taps {Taps}, collects {Collects}, rescues {Rescues}, merges {Merges}, " +
+            $"frames {Frames}: invariant violations {Violations}, exceptions {Exceptions}; clock jumps {ClockJumps}; actions: taps {Taps}, collects {Collects}, rescues {Rescues}, merges {Merges}, " +
             $"slots {Slots}, areas {Areas}, upgrades {Upgrades}, cleanings {Cleanings}, scene switches {SceneSwitches}; heap after a full collection: " +
             string.Join(", ", Heap.Select(h => $"{h.frame} frames {h.bytes / 1024.0:F0} KiB"));
     }
@@ -38,56 +38,111 @@ public sealed class SoakBot
 
     public SoakBot(int seed) => _rng = new Random(seed);
 
+    /// <summary>Chance per frame that the wall clock jumps (back or forward, by hours or years); 0 in the soak.</summary>
+    public double ClockJumpChance { get; set; }
+
+    /// <summary>Future start stamps found after a frame (a habitat's production or cleaning started "later").</summary>
+    public int FutureStamps => _futureStamps;
+    private int _futureStamps;
+
     /// <param name="heapAt">Frames after which the heap is measured (after a full collection).</param>
     public Result Run(long frames, long[] heapAt, TextWriter? progress = null)
     {
         var dir = SaveWorld.TempFolder("soak");
         try
         {
-            _host = new HeadlessHost(dataPath: dir, seed: _rng.Next());
-            _host.MakeCurrent();
-            GamePlayer.ResetProcessState();
-            GameScenes.RegisterAll(_host.Context.Scenes);
-            _host.LoadScene(GameplayScene.Name);
-            _host.Step(2);
-            _animals = GameCatalogue.Current.Animals;
-            var data = PlayerDataHandler.Data;
-            data.TutorialFinished = true;
-            CloseFirstPlayScreens();
-            var marks = new HashSet<long>(heapAt);
-            for (long f = 1; f <= frames; f++)
-            {
-                try
-                {
-                    Act();
-                    _host.Step();
-                }
-                catch (Exception e)
-                {
-                    _r.Exceptions++;
-                    _r.Note($"frame {f}: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
-                    if (_r.Exceptions > 50) break;
-                }
-                Check(f);
-                _r.Frames = f;
-                // The host keeps every log line for tests to read; a long run drops them (the game's log file is its own).
-                if (f % 1000 == 0) _host.ClearLog();
-                if (marks.Contains(f))
-                {
-                    _host.ClearLog();
-                    long bytes = GC.GetTotalMemory(forceFullCollection: true);
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-                    GC.WaitForPendingFinalizers();
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-                    bytes = GC.GetTotalMemory(forceFullCollection: true);
-                    _r.Heap.Add((f, bytes));
-                }
-                if (progress != null && f % 100_000 == 0) progress.WriteLine($"  … {f} frames, {_r.Failures} failures");
-            }
-            _host.Dispose();
+            Open(dir, null);
+            Play(frames, heapAt, progress);
+            Close();
         }
         finally { SaveWorld.DeleteQuietly(dir); }
         return _r;
+    }
+
+    public Result Figures => _r;
+    public HeadlessHost Host => _host;
+
+    /// <summary>Starts the game on <paramref name="dir"/> at the wall-clock time <paramref name="now"/> (a new process).</summary>
+    public void Open(string dir, DateTimeOffset? now)
+    {
+        _host = new HeadlessHost(now, dataPath: dir, seed: _rng.Next());
+        _host.MakeCurrent();
+        GamePlayer.ResetProcessState();
+        GameScenes.RegisterAll(_host.Context.Scenes);
+        _host.LoadScene(GameplayScene.Name);
+        _host.Step(2);
+        _animals = GameCatalogue.Current.Animals;
+        PlayerDataHandler.Data.TutorialFinished = true;
+        CloseFirstPlayScreens();
+        Check(0);
+    }
+
+    /// <summary>The quit: the quit save runs.</summary>
+    public void Close()
+    {
+        try { _host.Dispose(); }
+        catch (Exception e)
+        {
+            _r.Exceptions++;
+            _r.Note($"at quit: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+        }
+    }
+
+    public void Play(long frames, long[]? heapAt = null, TextWriter? progress = null)
+    {
+        var marks = new HashSet<long>(heapAt ?? []);
+        long start = _r.Frames;
+        for (long f = start + 1; f <= start + frames; f++)
+        {
+            try
+            {
+                if (ClockJumpChance > 0 && _rng.NextDouble() < ClockJumpChance) JumpClock();
+                Act();
+                _host.Step();
+            }
+            catch (Exception e)
+            {
+                _r.Exceptions++;
+                _r.Note($"frame {f}: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+                if (_r.Exceptions > 50) break;
+            }
+            Check(f);
+            _r.Frames = f;
+            // The host keeps every log line for tests to read; a long run drops them (the game's log file is its own).
+            if (f % 1000 == 0) _host.ClearLog();
+            if (marks.Contains(f))
+            {
+                _host.ClearLog();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                _r.Heap.Add((f, GC.GetTotalMemory(forceFullCollection: true)));
+            }
+            if (progress != null && f % 100_000 == 0) progress.WriteLine($"  … {f} frames, {_r.Failures} failures");
+        }
+    }
+
+    /// <summary>Moves the wall clock by a random span: hours or years, back or forward.</summary>
+    public TimeSpan JumpClock()
+    {
+        var span = RandomJump(_rng);
+        var now = _host.Clock.GetUtcNow();
+        var target = now + span;
+        if (target.Year < 1971 || target.Year > 9000) target = now - span; // stay inside what a device clock shows
+        _host.Clock.AdjustTime(target);
+        _r.ClockJumps++;
+        return target - now;
+    }
+
+    public static TimeSpan RandomJump(Random rng)
+    {
+        double sign = rng.Next(2) == 0 ? -1 : 1;
+        return rng.Next(3) switch
+        {
+            0 => TimeSpan.FromMinutes(sign * (1 + rng.Next(59))),
+            1 => TimeSpan.FromHours(sign * (1 + rng.Next(72))),
+            _ => TimeSpan.FromDays(sign * 365.25 * (1 + rng.Next(30))),
+        };
     }
 
     private static void CloseFirstPlayScreens()
@@ -111,6 +166,19 @@ public sealed class SoakBot
                 foreach (var b in area.buildings)
                     if (b.animalAmount < 0 || b.animalAmount > AreaBuilding.MAX_ANIMALS || b.mergeCount < 0 || b.mergeCount > AreaBuilding.MAX_MERGES)
                         bad = $"habitat with {b.animalAmount} animals and {b.mergeCount} merges";
+        var now = Clock.UtcNow;
+        if (bad == null && (!float.IsFinite(d.OnlineTime) || d.OnlineTime < 0)) bad = $"online time {d.OnlineTime}";
+        if (bad == null)
+            foreach (var area in d.areas)
+                foreach (var b in area.buildings)
+                {
+                    if (b.Animal == null) continue;
+                    float progress = b.TimeProgress, clean = b.CleaninessFactorAtTime(now);
+                    if (!float.IsFinite(progress) || progress < 0 || progress > 1) bad = $"production progress {progress}";
+                    else if (!float.IsFinite(clean) || clean < 0 || clean > 1) bad = $"cleanliness {clean}";
+                    else if (!double.IsFinite(b.OfflineCoins) || b.OfflineCoins < 0) bad = $"offline coins {b.OfflineCoins}";
+                    if (frame > 0 && (b.LastAccumulatedTime > now.AddSeconds(1) || b.LastMaintenance > now.AddSeconds(1))) _futureStamps++;
+                }
         if (bad == null) return;
         _r.Violations++;
         _r.Note($"frame {frame}: {bad}");
