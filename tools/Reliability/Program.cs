@@ -35,7 +35,7 @@ public static class Program
             case "kill-child": return KillHarness.Child(args[1]);
             case "diskfault": return DiskFaultHarness.Command(Int("--trials", 100), Int("--seed", 1), Console.Out);
             case "diskfault-child": return DiskFaultHarness.Child(args[1]);
-            case "soak": return SoakBot.Command(Int("--frames", 1_000_000), Int("--seed", 1), Console.Out);
+            case "soak": return SoakBot.Command(Int("--frames", 1_000_000), Int("--seed", 1), Int("--progress-every", 100_000), Console.Out);
             case "clock": return ClockHarness.Command(Int("--sessions", 200), Int("--seed", 1), Console.Out);
             case "fuzz-worker": return FuzzCommand.Worker(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
             default:

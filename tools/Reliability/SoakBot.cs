@@ -60,6 +60,9 @@ public sealed class SoakBot
     }
 
     public Result Figures => _r;
+
+    /// <summary>Frames between two progress lines.</summary>
+    public long ProgressEvery { get; set; } = 100_000;
     public HeadlessHost Host => _host;
 
     /// <summary>Starts the game on <paramref name="dir"/> at the wall-clock time <paramref name="now"/> (a new process).</summary>
@@ -118,7 +121,8 @@ public sealed class SoakBot
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 _r.Heap.Add((f, GC.GetTotalMemory(forceFullCollection: true)));
             }
-            if (progress != null && f % 100_000 == 0) progress.WriteLine($"  … {f} frames, {_r.Failures} failures");
+            if (progress != null && f % ProgressEvery == 0)
+                progress.WriteLine($"  … {f} frames, {_r.Failures} failures, heap {GC.GetTotalMemory(true) / 1024} KiB, behaviours updated {_host.Context.World.UpdateCount}, habitats with animals {PlayerDataHandler.Data.HabitatsWithAnimals.Count()}");
         }
     }
 
@@ -174,7 +178,8 @@ public sealed class SoakBot
                 {
                     if (b.Animal == null) continue;
                     float progress = b.TimeProgress, clean = b.CleaninessFactorAtTime(now);
-                    if (!float.IsFinite(progress) || progress < 0 || progress > 1) bad = $"production progress {progress}";
+                    // Above 1 is a cycle due and not yet paid (paid at the next accumulation); below 0 is negative time.
+                    if (!float.IsFinite(progress) || progress < 0) bad = $"production progress {progress}";
                     else if (!float.IsFinite(clean) || clean < 0 || clean > 1) bad = $"cleanliness {clean}";
                     else if (!double.IsFinite(b.OfflineCoins) || b.OfflineCoins < 0) bad = $"offline coins {b.OfflineCoins}";
                     if (frame > 0 && (b.LastAccumulatedTime > now.AddSeconds(1) || b.LastMaintenance > now.AddSeconds(1))) _futureStamps++;
@@ -292,10 +297,10 @@ public sealed class SoakBot
         _r.SceneSwitches++;
     }
 
-    public static int Command(long frames, int seed, TextWriter output)
+    public static int Command(long frames, int seed, long progressEvery, TextWriter output)
     {
         long[] marks = frames >= 1_000_000 ? [100_000, 1_000_000] : [frames / 10, frames];
-        var r = new SoakBot(seed).Run(frames, marks, output);
+        var r = new SoakBot(seed) { ProgressEvery = progressEvery }.Run(frames, marks, output);
         output.WriteLine("soak: " + r.Summary());
         bool heapOk = r.Heap.Count < 2 || Math.Abs(r.Heap[^1].bytes - r.Heap[0].bytes) <= 1024 * 1024;
         output.WriteLine($"  heap difference {(r.Heap.Count < 2 ? 0 : (r.Heap[^1].bytes - r.Heap[0].bytes) / 1024.0):F0} KiB (limit 1024 KiB): {(heapOk ? "within" : "OVER")}");
