@@ -44,7 +44,7 @@ public sealed class LoadFuzzer
             foreach (var e in o.Examples)
             {
                 string kind = e[..e.IndexOf(':')];
-                if (Examples.Count(x => x.StartsWith(kind + ":", StringComparison.Ordinal)) < 4) Examples.Add(e);
+                if (Examples.Count(x => x.StartsWith(kind + ":", StringComparison.Ordinal)) < 2) Examples.Add(e);
             }
         }
 
@@ -53,7 +53,7 @@ public sealed class LoadFuzzer
         {
             int n = ExampleKinds.GetValueOrDefault(kind);
             ExampleKinds[kind] = n + 1;
-            if (n < 4) Examples.Add(kind + ": " + text);
+            if (n < 2) Examples.Add(kind + ": " + text);
         }
 
         public string Summary() =>
@@ -111,6 +111,7 @@ public sealed class LoadFuzzer
 
     private void Check(string dir, FuzzLayer layer, Damage damage, string tag, Result r)
     {
+        string K(string kind) => kind + "/" + layer;
         var before = SaveWorld.ContentHashes(dir);
         int quarantinedBefore = SaveWorld.QuarantinedFiles(dir);
         string? loaded = null;
@@ -123,25 +124,25 @@ public sealed class LoadFuzzer
             var notice = p.Handler.TakeRecoveryNotice();
             var d = p.Data;
             var bad = SaveWorld.Violations(d, GameProcess.Config);
-            if (bad.Count > 0) { r.Violations++; r.Note("invariant", tag + " → " + string.Join("; ", bad.Take(3))); }
+            if (bad.Count > 0) { r.Violations++; r.Note(K("invariant"), tag + " → " + string.Join("; ", bad.Take(3))); }
 
             var after = SaveWorld.ContentHashes(dir);
             int missing = before.Count(h => !after.Contains(h));
-            if (missing > 0) { r.BytesDeleted++; r.Note("deleted", $"{tag} → {missing} file contents gone"); }
+            if (missing > 0) { r.BytesDeleted++; r.Note(K("deleted"), $"{tag} → {missing} file contents gone"); }
 
             loaded = SaveWorld.Fingerprint(d);
             bool asSaved = loaded == _live || loaded == _earlier;
             bool quarantined = SaveWorld.QuarantinedFiles(dir) > quarantinedBefore;
             bool changed = !asSaved || quarantined || outcome is SaveLoadOutcome.RestoredBackup or SaveLoadOutcome.DamagedStartedNew;
             // A wrong pass phrase must be told too (and never cost the game: checked below).
-            if (changed && notice == null) { r.Untold++; r.Note("untold", $"{tag} → {outcome}, {(asSaved ? "game as saved" : "game changed")}{(quarantined ? ", files moved aside" : "")}, no notice"); }
-            if (layer is FuzzLayer.Preferences && loaded != _live) { r.PrefsCostGame++; r.Note("prefs", $"{tag} → the game loaded is not the live save ({outcome})"); }
-            if (layer is FuzzLayer.Settings && !damage.PhraseChanged && loaded != _live) { r.PrefsCostGame++; r.Note("settings", $"{tag} → the game loaded is not the live save ({outcome})"); }
+            if (changed && notice == null) { r.Untold++; r.Note(K("untold"), $"{tag} → {outcome}, {(asSaved ? "game as saved" : "game changed")}{(quarantined ? ", files moved aside" : "")}, no notice"); }
+            if (layer is FuzzLayer.Preferences && loaded != _live) { r.PrefsCostGame++; r.Note(K("prefs"), $"{tag} → the game loaded is not the live save ({outcome})"); }
+            if (layer is FuzzLayer.Settings && !damage.PhraseChanged && loaded != _live) { r.PrefsCostGame++; r.Note(K("settings"), $"{tag} → the game loaded is not the live save ({outcome})"); }
         }
         catch (Exception e)
         {
             r.Unhandled++;
-            r.Note("exception", $"{tag} → {e.GetType().Name}: {FirstLine(e.Message)}");
+            r.Note(K("exception"), $"{tag} → {e.GetType().Name}: {FirstLine(e.Message)}");
         }
         finally
         {
@@ -149,7 +150,7 @@ public sealed class LoadFuzzer
             catch (Exception e)
             {
                 r.Unhandled++;
-                r.Note("exception", $"{tag} → at quit: {e.GetType().Name}: {FirstLine(e.Message)}");
+                r.Note(K("exception"), $"{tag} → at quit: {e.GetType().Name}: {FirstLine(e.Message)}");
                 loaded = null;
             }
         }
@@ -164,14 +165,14 @@ public sealed class LoadFuzzer
             string next = SaveWorld.Fingerprint(again.Data);
             if (damage.PhraseChanged)
             {
-                if (next != _live) { r.WrongPhraseCostGame++; r.Note("phrase", $"{tag} → with the right phrase again the game is not the live save ({PlayerDataHandler.LastLoadOutcome})"); }
+                if (next != _live) { r.WrongPhraseCostGame++; r.Note(K("phrase"), $"{tag} → with the right phrase again the game is not the live save ({PlayerDataHandler.LastLoadOutcome})"); }
             }
-            else if (next != loaded) { r.QuitSaveChanged++; r.Note("quit", $"{tag} → the next start found another game ({PlayerDataHandler.LastLoadOutcome})"); }
+            else if (next != loaded) { r.QuitSaveChanged++; r.Note(K("quit"), $"{tag} → the next start found another game ({PlayerDataHandler.LastLoadOutcome})"); }
         }
         catch (Exception e)
         {
             r.Unhandled++;
-            r.Note("exception", $"{tag} → next start: {e.GetType().Name}: {FirstLine(e.Message)}");
+            r.Note(K("exception"), $"{tag} → next start: {e.GetType().Name}: {FirstLine(e.Message)}");
         }
     }
 

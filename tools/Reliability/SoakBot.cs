@@ -32,6 +32,8 @@ public sealed class SoakBot
     }
 
     private readonly Random _rng;
+    private readonly Queue<string> _trace = new();
+    private string _action = "";
     private readonly Result _r = new();
     private HeadlessHost _host = null!;
     private Animal[] _animals = [];
@@ -100,8 +102,17 @@ public sealed class SoakBot
             try
             {
                 if (ClockJumpChance > 0 && _rng.NextDouble() < ClockJumpChance) JumpClock();
+                double before = PlayerDataHandler.HasInstance ? PlayerDataHandler.Data.Coins : 0;
+                _action = "";
                 Act();
+                double acted = PlayerDataHandler.HasInstance ? PlayerDataHandler.Data.Coins : 0;
                 _host.Step();
+                double after = PlayerDataHandler.HasInstance ? PlayerDataHandler.Data.Coins : 0;
+                if (acted != before || after != acted)
+                {
+                    _trace.Enqueue($"frame {f}: {(_action.Length > 0 ? _action : "-")} {before:F0} → {acted:F0}, the frame → {after:F0}");
+                    if (_trace.Count > 8) _trace.Dequeue();
+                }
             }
             catch (Exception e)
             {
@@ -185,6 +196,8 @@ public sealed class SoakBot
                     if (frame > 0 && (b.LastAccumulatedTime > now.AddSeconds(1) || b.LastMaintenance > now.AddSeconds(1))) _futureStamps++;
                 }
         if (bad == null) return;
+        // The wallet's last changes, with what the bot did, for the first violation.
+        if (_r.Violations == 0) foreach (var t in _trace) _r.Note("  before it, " + t);
         _r.Violations++;
         _r.Note($"frame {frame}: {bad}");
     }
@@ -196,7 +209,9 @@ public sealed class SoakBot
         var player = GamePlayer.HasInstance ? GamePlayer.Instance : null;
         if (roll < 40)
         {
-            _host.Tap(new Vector2(_rng.NextSingle() * Screen.Width, _rng.NextSingle() * Screen.Height));
+            var at = new Vector2(_rng.NextSingle() * Screen.Width, _rng.NextSingle() * Screen.Height);
+            _host.Tap(at);
+            _action = $"tap at ({at.X:F0}, {at.Y:F0})";
             _r.Taps++;
         }
         else if (roll < 60) Collect(d);
@@ -225,6 +240,7 @@ public sealed class SoakBot
     {
         if (Pick(d, b => b.CanCollect) is not { } h) return;
         d.CollectBuilding(new BuildingReference(h.a, h.i));
+        _action = "collect";
         _r.Collects++;
     }
 
@@ -238,6 +254,7 @@ public sealed class SoakBot
         double price = Math.Max(1, d.Coins * 0.05);
         if (d.Coins >= price) d.Coins -= price;
         else if (_rng.Next(4) != 0) return;
+        _action = $"rescue for {price:F0}";
         if (player.AcquireAnimal(animal, null) != null) _r.Rescues++;
     }
 
@@ -256,6 +273,7 @@ public sealed class SoakBot
             if (d.Coins < price) return;
             d.Coins -= price;
             slot.Unlock();
+            _action = $"slot for {price:F0}";
             _r.Slots++;
         }
         else if (player.GetNextZooArea() is { } next && !next.UnlockCost.Reborn)
@@ -276,6 +294,7 @@ public sealed class SoakBot
         if (!double.IsFinite(cost) || cost < 0 || d.Coins < cost) return;
         d.Coins -= cost;
         d.Upgrade(new BuildingReference(h.a, h.i), config);
+        _action = $"upgrade for {cost:F0}";
         _r.Upgrades++;
     }
 
@@ -286,6 +305,7 @@ public sealed class SoakBot
         if (d.Coins < cost) return;
         d.Coins -= cost;
         h.b.Maintenance();
+        _action = $"cleaning for {cost:F0}";
         _r.Cleanings++;
     }
 
@@ -294,6 +314,7 @@ public sealed class SoakBot
         _host.LoadScene(GameplayScene.Name);
         _host.Step(2);
         CloseFirstPlayScreens();
+        _action = "scene switch";
         _r.SceneSwitches++;
     }
 

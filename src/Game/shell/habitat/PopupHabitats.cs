@@ -285,7 +285,11 @@ public class PopupHabitats : AnimatedUI
     public void DoUpgrade()
     {
         if (m_BuildingReference is not { } r || Habitat is null) return;
-        Data.Coins -= UpgradeCost;
+        // Also the out-of-money popup's follow-up after a video: the coins it granted were the ones missing
+        // when it opened, and the wallet may have shrunk since. An upgrade the wallet does not cover is not made.
+        double cost = UpgradeCost;
+        if (cost > Data.Coins) return;
+        Data.Coins -= cost;
         Data.Upgrade(r, Config);
         UpdateInfo();
     }
