@@ -17,7 +17,8 @@ public static class ClockHarness
 
         public string Summary() =>
             $"sessions {Sessions} ({BetweenRuns} clock moves between runs, {Play.ClockJumps} in play, {Play.Frames} frames): " +
-            $"invariant or negative-time violations {Play.Violations}, exceptions {Play.Exceptions}, start stamps left in the future after a frame {FutureStamps}";
+            $"invariant or negative-time violations {Play.Violations}, exceptions {Play.Exceptions}, start stamps left in the future after a frame {FutureStamps}" +
+            (Play.ViolationKinds.Count == 0 ? "" : "; violations by kind: " + string.Join(", ", Play.ViolationKinds.Select(k => $"{k.Key} {k.Value}")));
     }
 
     public static Result Run(int sessions, int seed, int framesPerSession = 600, double jumpChance = 1.0 / 200)

@@ -21,6 +21,8 @@ public sealed class SoakBot
         public int ClockJumps, Taps, Collects, Rescues, Merges, Slots, Areas, Upgrades, Cleanings, SceneSwitches;
         public readonly List<(long frame, long bytes)> Heap = new();
         public readonly List<string> Examples = new();
+        /// <summary>Frames with a violation, by what was out of range (its first words).</summary>
+        public readonly Dictionary<string, int> ViolationKinds = new();
         public int Failures => Violations + Exceptions;
 
         public void Note(string s) { if (Examples.Count < 12) Examples.Add(s); }
@@ -28,7 +30,8 @@ public sealed class SoakBot
         public string Summary() =>
             $"frames {Frames}: invariant violations {Violations}, exceptions {Exceptions}; clock jumps {ClockJumps}; actions: taps {Taps}, collects {Collects}, rescues {Rescues}, merges {Merges}, " +
             $"slots {Slots}, areas {Areas}, upgrades {Upgrades}, cleanings {Cleanings}, scene switches {SceneSwitches}; heap after a full collection: " +
-            string.Join(", ", Heap.Select(h => $"{h.frame} frames {h.bytes / 1024.0:F0} KiB"));
+            string.Join(", ", Heap.Select(h => $"{h.frame} frames {h.bytes / 1024.0:F0} KiB")) +
+            (ViolationKinds.Count == 0 ? "" : "; violations by kind: " + string.Join(", ", ViolationKinds.Select(k => $"{k.Key} {k.Value}")));
     }
 
     private readonly Random _rng;
@@ -198,6 +201,8 @@ public sealed class SoakBot
         if (bad == null) return;
         // The wallet's last changes, with what the bot did, for the first violation.
         if (_r.Violations == 0) foreach (var t in _trace) _r.Note("  before it, " + t);
+        string kind = string.Join(' ', bad.Split(' ').Where(w => !w.Any(char.IsDigit)));
+        _r.ViolationKinds[kind] = _r.ViolationKinds.GetValueOrDefault(kind) + 1;
         _r.Violations++;
         _r.Note($"frame {frame}: {bad}");
     }
