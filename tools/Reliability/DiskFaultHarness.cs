@@ -48,7 +48,7 @@ public static class DiskFaultHarness
         // The children run side by side; what runs in this process (writing and loading the game) takes turns.
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, w =>
         {
-            Trial(w.f, new Random(HashCode.Combine(seed, (int)w.f, w.t)), r, $"{w.f} trial {w.t} (seed {seed})");
+            Trial(w.f, new Random(SaveWorld.Mix(seed, (int)w.f * 1_000_000 + w.t)), r, $"{w.f} trial {w.t} (seed {seed})");
             int n = Interlocked.Increment(ref done);
             if (progress != null && n % 25 == 0) lock (progress) progress.WriteLine($"  … {n} trials, {r.Failures} failures");
         });

@@ -45,7 +45,7 @@ public static class KillHarness
         int done = 0;
         var chains = Enumerable.Range(0, parallel).Select(c => Task.Run(() =>
         {
-            var rng = new Random(HashCode.Combine(seed, c));
+            var rng = new Random(SaveWorld.Mix(seed, c));
             string dir = memoryFolder ? SaveWorld.TempFolder("kill") : Path.Combine(Path.GetTempPath(), "menagerie-rel-kill-" + Guid.NewGuid().ToString("N")[..12]);
             Directory.CreateDirectory(dir);
             long lastAck = 0;

@@ -90,7 +90,7 @@ public sealed class LoadFuzzer
     public void RunCase(int seed, int index, Result r)
     {
         var layer = (FuzzLayer)(index % Enum.GetValues<FuzzLayer>().Length);
-        var rng = new Random(HashCode.Combine(seed, index, 0x5eed));
+        var rng = new Random(SaveWorld.Mix(seed, index));
         var dir = SaveWorld.TempFolder("fuzz");
         try
         {
@@ -107,6 +107,29 @@ public sealed class LoadFuzzer
             SaveWorld.DeleteQuietly(dir);
             try { File.Delete(dir + "-outside.pso"); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// One case of a given edit of a save file's JSON (re-enciphered and signed into the live manifest, so the
+    /// load reads it): the targeted cases the quick tests always run.
+    /// </summary>
+    public void RunEdit(string file, string what, Action<JsonNode> edit, Result r)
+    {
+        var dir = SaveWorld.TempFolder("fuzz-edit");
+        try
+        {
+            SaveWorld.CopyFolder(_base, dir);
+            var path = Path.Combine(dir, file);
+            var node = JsonNode.Parse(StringCipher.Decrypt(SaveEnvelope.Unwrap(File.ReadAllBytes(path)), DefaultPassPhrase))!;
+            edit(node);
+            var bytes = SaveEnvelope.Wrap(StringCipher.Encrypt(node.ToJsonString(), DefaultPassPhrase));
+            File.WriteAllBytes(path, bytes);
+            Damage.Sign(Path.Combine(dir, SaveStore.ManifestFileName), file, bytes);
+            r.Cases++;
+            r.PerLayer[FuzzLayer.Json] = r.PerLayer.GetValueOrDefault(FuzzLayer.Json) + 1;
+            Check(dir, FuzzLayer.Json, new Damage(dir, new Random(0)), $"edit [{FuzzLayer.Json}] {file}: {what}", r);
+        }
+        finally { SaveWorld.DeleteQuietly(dir); }
     }
 
     private void Check(string dir, FuzzLayer layer, Damage damage, string tag, Result r)
@@ -238,7 +261,7 @@ public sealed class LoadFuzzer
                 return (SaveEnvelope.Wrap(t), what);
             });
 
-        private static void Sign(string manifestPath, string name, byte[] bytes)
+        public static void Sign(string manifestPath, string name, byte[] bytes)
         {
             if (!File.Exists(manifestPath)) return;
             var node = JsonNode.Parse(File.ReadAllText(manifestPath))!;

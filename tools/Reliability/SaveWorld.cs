@@ -84,6 +84,19 @@ public sealed class GameProcess : IDisposable
 /// <summary>Helpers over the record and the data folder shared by the harnesses.</summary>
 public static class SaveWorld
 {
+    /// <summary>
+    /// The seed of case <paramref name="index"/> of a stream: the same in every process (HashCode's mixing
+    /// is randomised per process, which would make a failing case impossible to replay).
+    /// </summary>
+    public static int Mix(int seed, int index)
+    {
+        ulong x = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL ^ (ulong)(uint)index * 0xC2B2AE3D27D4EB4FUL;
+        x ^= x >> 31;
+        x *= 0xBF58476D1CE4E5B9UL;
+        x ^= x >> 29;
+        return (int)(x & 0x7FFFFFFF);
+    }
+
     /// <summary>A fresh folder for one trial, on a memory file system when there is one (fsync is then cheap).</summary>
     public static string TempFolder(string tag)
     {

@@ -26,15 +26,28 @@ public sealed class KillHarnessTests
 public sealed class FuzzRun : IDisposable
 {
     public LoadFuzzer.Result Result { get; }
+    public LoadFuzzer.Result Targeted { get; } = new();
 
     public FuzzRun()
     {
         var fuzzer = new LoadFuzzer(seed: 4);
-        try { Result = fuzzer.Run(seed: 4, first: 0, count: 8 * 6); }
+        try
+        {
+            Result = fuzzer.Run(seed: 4, first: 0, count: 8 * 6);
+            // Values out of the game's range in a readable, signed record, always tried.
+            Targeted = new LoadFuzzer.Result();
+            fuzzer.RunEdit("zooarea_0.pso", "merges 7", n => n["buildings"]![0]!["mergeCount"] = 7, Targeted);
+            fuzzer.RunEdit("zooarea_1.pso", "animals -1", n => n["buildings"]![0]!["animalAmount"] = -1, Targeted);
+            fuzzer.RunEdit("zooarea_0.pso", "level -5", n => n["buildings"]![1]!["currentLevel"] = -5, Targeted);
+            fuzzer.RunEdit("zooarea_2.pso", "no slots", n => n["buildings"]!.AsArray().Clear(), Targeted);
+            fuzzer.RunEdit("playerInfo.dat", "no areas", n => n["areas"]!.AsArray().Clear(), Targeted);
+        }
         finally { fuzzer.DeleteBase(); }
     }
 
     public string Detail => Result.Summary() + "\n" + string.Join("\n", Result.Examples);
+
+    public string TargetedDetail => Targeted.Summary() + "\n" + string.Join("\n", Targeted.Examples);
 
     public void Dispose() { }
 }
@@ -57,7 +70,12 @@ public sealed class LoadFuzzerTests(FuzzRun run) : IClassFixture<FuzzRun>
     public void No_damaged_folder_makes_the_start_throw() => Assert.True(R.Unhandled == 0, run.Detail);
 
     [Fact, Trait("Mends", "saves: whole-record validation after load")]
-    public void Every_loaded_record_is_sound() => Assert.True(R.Violations == 0, run.Detail);
+    public void Every_loaded_record_is_sound()
+    {
+        Assert.True(R.Violations == 0, run.Detail);
+        Assert.Equal(5, run.Targeted.Cases);
+        Assert.True(run.Targeted.Violations == 0 && run.Targeted.Unhandled == 0, run.TargetedDetail);
+    }
 
     [Fact, Trait("Mends", "saves: a preference never deletes a save")]
     public void No_save_byte_is_deleted_only_moved_aside() => Assert.True(R.BytesDeleted == 0, run.Detail);
