@@ -7,6 +7,9 @@ namespace Menagerie.Pacing;
 internal sealed partial class Simulation
 {
     // ---- daily missions ----
+    //
+    // A copy of the daily missions' rules (the draw, the targets, the pay and the day's bonus): the game has no
+    // plain function for them yet. When the missions land in the game this file calls them and keeps no copy.
 
     private sealed class DayMission(DailyMissions.Mission source, double target, double coins)
     {

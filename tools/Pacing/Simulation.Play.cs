@@ -33,10 +33,8 @@ internal sealed partial class Simulation
             }
             if (h.CanBeCleaned && _data.Coins >= h.MaintenanceCost)
             {
-                double cost = h.MaintenanceCost;
-                _data.Coins -= cost;
-                _spentCleaning += cost;
-                h.Maintenance();
+                _spentCleaning += h.MaintenanceCost;
+                HabitatPurchases.Clean(_data, h);
                 Progress(DailyMissions.MissionType.Maintenance, 1);
                 _cleanings++;
                 Mark("first cleaning");
@@ -60,11 +58,9 @@ internal sealed partial class Simulation
             if (_player.HasAreaBuildingToBuy(out var slot) && slot is not null)
             {
                 double price = slot.UnlockCost.Coin;
-                if (_data.Coins < price || (!needed && price > cheap)) break;
-                _data.Coins -= price;
+                if (!PriceDisplay.CanPay(_data, slot.UnlockCost) || (!needed && price > cheap)) break;
                 _spentSlots += price;
-                slot.Unlock();
-                _data.HabitatsUnlockedRelative++;
+                ZooExpansionRules.BuySlot(_data, slot);
                 _slots++;
                 _lastProgress = _played;
                 Log($"slot {_data.areas.Sum(a => a.buildings.Count(b => b.IsUnlocked))} for {F(price)}{(needed ? "" : " (cheap)")}");
@@ -78,11 +74,10 @@ internal sealed partial class Simulation
                     break;
                 }
                 double price = next.UnlockCost.Coin;
-                if (_data.Coins < price || (!needed && price > cheap)) break;
-                _data.Coins -= price;
+                if (!PriceDisplay.CanPay(_data, next.UnlockCost) || (!needed && price > cheap)) break;
                 _spentAreas += price;
-                _data.AreasUnlockedRelative++;
-                _data.AddEmptyArea(_config);
+                PriceDisplay.Pay(_data, next.UnlockCost);
+                ZooExpansionRules.AddArea(_data, _config);
                 _lastProgress = _played;
                 Log($"area {_data.areas.Count} for {F(price)}{(needed ? "" : " (cheap)")}");
                 Mark($"area {_data.areas.Count}");
@@ -97,9 +92,8 @@ internal sealed partial class Simulation
         {
             var (best, cost) = BestUpgrade();
             if (best is null || _data.Coins - cost < reserve) break;
-            _data.Coins -= cost;
             _spentUpgrades += cost;
-            _data.Upgrade(_data[best], _config);
+            HabitatPurchases.BuyUpgrade(_data, _data[best], _config);
             _upgrades++;
             Mark("first upgrade");
         }
@@ -114,8 +108,8 @@ internal sealed partial class Simulation
         foreach (var area in _data.areas)
         foreach (var h in area.buildings)
         {
-            if (h.Animal is not { } animal || !h.IsClean) continue;
-            double cost = _config.GetHabitatUpgradeCost(animal, h.CurrentLevel);
+            if (h.Animal is null || !h.IsClean) continue;
+            double cost = HabitatPurchases.UpgradePrice(_config, h);
             double gain = (h.CoinGenerationAt(h.CurrentLevel + 1) - h.CoinGenerationAt(h.CurrentLevel)) / h.GenerationInterval;
             double ratio = gain / Math.Max(cost, 1);
             if (best is null || ratio > bestRatio) (best, bestCost, bestRatio) = (h, cost, ratio);
@@ -128,7 +122,7 @@ internal sealed partial class Simulation
         double cheapest = double.MaxValue;
         foreach (var area in _data.areas)
         foreach (var h in area.buildings)
-            if (h.Animal is { } animal && h.IsClean) cheapest = Math.Min(cheapest, _config.GetHabitatUpgradeCost(animal, h.CurrentLevel));
+            if (h.Animal is not null && h.IsClean) cheapest = Math.Min(cheapest, HabitatPurchases.UpgradePrice(_config, h));
         return cheapest;
     }
 

@@ -7,6 +7,10 @@ namespace Menagerie.Pacing;
 internal sealed partial class Simulation
 {
     // ---- happiness, reborn, technologies ----
+    //
+    // The rating is the game's own (HappinessController). The reborn (its stardust offer and what it resets and
+    // keeps), the purchase of a technology step and the piggy bank are copies kept here until those rules land
+    // in the game as plain functions; then these call them and keep no copy.
 
     private void CheckHappiness()
     {

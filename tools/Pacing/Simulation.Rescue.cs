@@ -94,22 +94,23 @@ internal sealed partial class Simulation
         if (ticket) continent = newest;
 
         var g = continent.GetGacha(level);
+        // The payment and the roll count as the rescue screen takes them; a video pays nothing from the wallet.
         switch (currency)
         {
             case GachaLevel.Currency.GOLD:
-                _data.Coins -= price;
+                if (!RescueScreenController.TryPay(_data, continent, level, currency, (int)price)) return false;
                 _spentRescues += price;
                 break;
             case GachaLevel.Currency.TICKET:
-                _data.Tickets -= g.Cost.Ticket;
+                if (!RescueScreenController.TryPay(_data, continent, level, currency, g.Cost.Ticket)) return false;
                 _ticketRescues++;
                 break;
             case GachaLevel.Currency.REWARDED_VIDEO:
+                _data.NewGachaRoll(continent, level, currency);
                 _videosLeft--;
                 _videos++;
                 break;
         }
-        _data.NewGachaRoll(continent, level, currency);
         _rescues++;
         _nextRescue = _played + RescueSeconds + (currency == GachaLevel.Currency.REWARDED_VIDEO ? VideoSeconds : 0);
         _lastProgress = _played;

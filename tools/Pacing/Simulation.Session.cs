@@ -41,7 +41,8 @@ internal sealed partial class Simulation
             slot.ResetDirtyTime();
         // The piggy bank pays the periods that passed while away.
         Piggy();
-        // The daily reward on the first visit of a new day.
+        // The daily reward on the first visit of a new day: a copy of the reward's rule until the rewards land in
+        // the game as a plain function.
         int day = DayOf(_t);
         if (day > _dailyRewardDay && _config.Rewards.Count > 0)
         {
