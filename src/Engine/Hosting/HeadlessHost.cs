@@ -1,11 +1,10 @@
 using System.Numerics;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Menagerie.Engine;
 
 /// <summary>
 /// The frame loop with no window: every frame lasts <see cref="FrameTime"/> seconds, the wall clock is a
-/// <see cref="FakeTimeProvider"/> that advances with the frames, and input is scripted. Deterministic, so
+/// <see cref="ManualClock"/> that advances with the frames, and input is scripted. Deterministic, so
 /// tests, simulations and benchmarks use it. Exceptions from game callbacks are rethrown by default.
 /// </summary>
 public class HeadlessHost : GameHost
@@ -25,9 +24,9 @@ public class HeadlessHost : GameHost
     /// deletes it when disposed, so tests never touch the player's real saves and preferences.</param>
     /// <param name="seed">Seed of <see cref="GameRandom"/>.</param>
     public HeadlessHost(DateTimeOffset? start = null, float frameTime = 1f / 60f, string? dataPath = null, int seed = 12345)
-        : base(new FakeTimeProvider(start ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)))
+        : base(new ManualClock(start ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)))
     {
-        Clock = (FakeTimeProvider)Context.TimeProvider;
+        Clock = (ManualClock)Context.TimeProvider;
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         FrameTime = frameTime;
         Context.World.RethrowExceptions = true;
@@ -45,7 +44,7 @@ public class HeadlessHost : GameHost
     public string DataPath => Context.App.DataPath;
 
     /// <summary>The wall clock; advances by <see cref="FrameTime"/> each frame, or jump it to simulate absence.</summary>
-    public FakeTimeProvider Clock { get; }
+    public ManualClock Clock { get; }
 
     public float FrameTime { get; set; }
 

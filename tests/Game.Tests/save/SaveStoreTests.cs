@@ -11,7 +11,7 @@ public sealed class SaveStoreTests : IDisposable
     public SaveStoreTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private SaveStore Store(string pass = "tulvamip") => new(_dir, pass);
+    private SaveStore Store(string pass = "tulvamip") => new(_dir, pass, TimeProvider.System);
 
     private static string[] Save(int version, int areas) =>
         [$"{{\"version\":{version},\"areas\":{areas}}}", .. Enumerable.Range(0, areas).Select(i => $"{{\"version\":{version},\"area\":{i}}}")];
@@ -198,7 +198,7 @@ public sealed class SaveStoreTests : IDisposable
             foreach (var (step, copy) in snapshots)
             {
                 switching |= step.StartsWith("placed");
-                var (outcome, version, loadedAreas) = LoadWith(new SaveStore(copy, "tulvamip"));
+                var (outcome, version, loadedAreas) = LoadWith(new SaveStore(copy, "tulvamip", TimeProvider.System));
                 Assert.Equal((step, switching ? newSave : oldSave), (step, $"{outcome} {version} [{string.Join(",", loadedAreas)}]"));
                 Assert.False(Directory.Exists(Path.Combine(copy, SaveStore.DamagedFolderName)), $"damage reported after \"{step}\"");
             }
@@ -219,7 +219,7 @@ public sealed class SaveStoreTests : IDisposable
         var template = _dir + "-template";
         try
         {
-            var t = new SaveStore(template, "tulvamip");
+            var t = new SaveStore(template, "tulvamip", TimeProvider.System);
             t.Write(Save(1, 2));
             t.Write(Save(2, 3));
             CopyTree(Path.Combine(template, SaveStore.BackupFolderName), Path.Combine(_dir, SaveStore.BackupFolderName));

@@ -60,11 +60,11 @@ public sealed class SaveStore
     private readonly TimeProvider _clock;
     private long _lastGeneration = -1;
 
-    public SaveStore(string folder, string passPhrase, TimeProvider? clock = null)
+    public SaveStore(string folder, string passPhrase, TimeProvider clock)
     {
         Folder = Path.GetFullPath(folder);
         _passPhrase = passPhrase;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
     }
 
     public string Folder { get; }
