@@ -13,7 +13,7 @@ internal sealed partial class Simulation
         _catalogue.Continents.Where(c => c.IsUnlocked() && HasRoomFor(c)).OrderByDescending(c => (int)c.Type).ToList();
 
     /// <summary>
-    /// Where coins go: the newest continent with room whose first saucer is paid for now or within half an
+    /// Where coins go: the newest continent with room whose first rescue level is paid for now or within half an
     /// hour of income; an older one while the newest is further away than that.
     /// </summary>
     private Continent? CoinTarget()
@@ -30,7 +30,7 @@ internal sealed partial class Simulation
 
     private bool Owned(Animal a) => !_data.HabitatsWithAnimals.All(h => h.Animal != a);
 
-    /// <summary>Chance that a draw on this saucer brings a kind not yet in the zoo.</summary>
+    /// <summary>Chance that a draw on this rescue level brings a kind not yet in the zoo.</summary>
     private double ChanceOfNewKind(Continent c, GachaLevel g)
     {
         double p = 0;
@@ -57,8 +57,8 @@ internal sealed partial class Simulation
         bool forced = RescueRules.IsVideoForced(_data.LevelOneCoinRolls(), _config.RollsToForceRewardedVideo, 1, _data.LastRoll(1), true);
         bool missingRare = newest.animals.Any(a => a.rarity != Rarity.Common && !Owned(a));
 
-        // The saucer and the payment: the coin saucer that buys the best chance of a new kind per coin,
-        // tickets on the better saucers of the newest continent while rare kinds are missing there, a video
+        // The rescue level and the payment: the coin-priced level that buys the best chance of a new kind per coin,
+        // tickets on the better levels of the newest continent while rare kinds are missing there, a video
         // when coins fall short.
         int level = 0;
         var currency = GachaLevel.Currency.NONE;
@@ -84,7 +84,7 @@ internal sealed partial class Simulation
             (level, currency) = (2, GachaLevel.Currency.TICKET);
         else if ((currency == GachaLevel.Currency.NONE || continent != newest) && g1.Cost.RewardedVideo && _videosLeft > 0)
             (level, currency) = (1, GachaLevel.Currency.REWARDED_VIDEO);
-        // Tickets on the first saucer when coins fall short (keeping some for the better saucers), or to get
+        // Tickets on the first level when coins fall short (keeping some for the better levels), or to get
         // past the video it asks for every few coin rescues when no video is left to watch.
         else if ((currency == GachaLevel.Currency.NONE || forced && level != 1) && g1.Cost.Ticket > 0
                  && _data.Tickets >= g1.Cost.Ticket + (forced ? 0 : 10))

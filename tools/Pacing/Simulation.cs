@@ -31,7 +31,7 @@ internal sealed partial class Simulation(Profile profile, double hours, double s
     private int _dailyRewardDay;
     private double _nextRescue;
 
-    /// <summary>Seconds of play one rescue takes on the rescue screen: the saucer, the reveal, keeping it.</summary>
+    /// <summary>Seconds of play one rescue takes on the rescue screen: the flight, the reveal, keeping it.</summary>
     private const double RescueSeconds = 15;
 
     /// <summary>Seconds a rewarded video adds to that.</summary>
