@@ -13,17 +13,21 @@ public sealed class ManualClock : TimeProvider
 {
     private readonly Lock _lock = new();
     private readonly List<ManualTimer> _timers = new();
-    private DateTimeOffset _now;
+    // UTC ticks of now: read without the lock (the game reads the clock many times a frame), written under it.
+    private long _nowTicks;
     private TimeZoneInfo _zone = TimeZoneInfo.Utc;
     private long _armed;
 
     /// <param name="start">The time the clock shows until it is first advanced.</param>
-    public ManualClock(DateTimeOffset start) => _now = start;
+    public ManualClock(DateTimeOffset start) => _nowTicks = start.UtcTicks;
 
-    public override DateTimeOffset GetUtcNow()
+    private DateTimeOffset Now
     {
-        lock (_lock) return _now;
+        get => new(Volatile.Read(ref _nowTicks), TimeSpan.Zero);
+        set => Volatile.Write(ref _nowTicks, value.UtcTicks);
     }
+
+    public override DateTimeOffset GetUtcNow() => Now;
 
     /// <summary>The local time zone; UTC unless <see cref="SetLocalTimeZone"/> chose another.</summary>
     public override TimeZoneInfo LocalTimeZone => Volatile.Read(ref _zone);
@@ -34,10 +38,7 @@ public sealed class ManualClock : TimeProvider
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
     /// <summary>The clock's UTC time in ticks.</summary>
-    public override long GetTimestamp()
-    {
-        lock (_lock) return _now.UtcTicks;
-    }
+    public override long GetTimestamp() => Volatile.Read(ref _nowTicks);
 
     /// <summary>Moves the clock forward by <paramref name="delta"/>, firing every timer that comes due on the way.</summary>
     /// <exception cref="ArgumentOutOfRangeException">When <paramref name="delta"/> is negative: the clock never goes back.</exception>
@@ -45,7 +46,7 @@ public sealed class ManualClock : TimeProvider
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(delta, TimeSpan.Zero);
         DateTimeOffset target;
-        lock (_lock) target = _now + delta;
+        lock (_lock) target = Now + delta;
         while (true)
         {
             ManualTimer? due = null;
@@ -55,11 +56,11 @@ public sealed class ManualClock : TimeProvider
                     if (t.Due <= target && (due is null || t.Due < due.Due || t.Due == due.Due && t.Order < due.Order)) due = t;
                 if (due is null)
                 {
-                    _now = target;
+                    Now = target;
                     return;
                 }
-                if (due.Due > _now) _now = due.Due;
-                if (due.Period > TimeSpan.Zero) due.Arm(_now + due.Period, ++_armed);
+                if (due.Due > Now) Now = due.Due;
+                if (due.Period > TimeSpan.Zero) due.Arm(Now + due.Period, ++_armed);
                 else _timers.Remove(due);
             }
             due.Fire();
@@ -71,7 +72,7 @@ public sealed class ManualClock : TimeProvider
     public void SetUtcNow(DateTimeOffset value)
     {
         TimeSpan delta;
-        lock (_lock) delta = value - _now;
+        lock (_lock) delta = value - Now;
         Advance(delta);
     }
 
@@ -95,7 +96,7 @@ public sealed class ManualClock : TimeProvider
             if (dueTime == Timeout.InfiniteTimeSpan) return;
             ArgumentOutOfRangeException.ThrowIfLessThan(dueTime, TimeSpan.Zero);
             timer.Period = period == Timeout.InfiniteTimeSpan ? TimeSpan.Zero : period;
-            timer.Arm(_now + dueTime, ++_armed);
+            timer.Arm(Now + dueTime, ++_armed);
             _timers.Add(timer);
         }
     }
