@@ -99,6 +99,8 @@ public class ZooMenu : MonoBehaviour
         var handler = PlayerDataHandler.Instance;
         if (!handler.HasNotice || handler.TakeNotice() is not { } notice) return;
         Popup(PopupEnum.Warning);
+        // In front of whatever else is open (the welcome, the privacy notice): the player reads it first.
+        warning.Transform.SetAsLastSibling();
         var text = Menagerie.Platform.Localization.LocalizationManager.GetTranslation(notice.Term);
         if (notice.QuitOnClose) warning.Show(text, Application.Quit);
         else warning.Show(text);

@@ -265,7 +265,8 @@ public class PlayerDataHandler : MonoBehaviour
     private void RefuseRecord(string term)
     {
         m_PlayerData = NewRecord();
-        FirstPlay = true;
+        // Not a first play either: nothing of a first start (language choice, privacy notice) is run or kept.
+        FirstPlay = false;
         IsInitialized = false;
         _notices.Clear();
         _notices.Enqueue(new PlayerNotice(term, QuitOnClose: true));
