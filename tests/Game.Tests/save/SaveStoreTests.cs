@@ -551,6 +551,19 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_earlier_save_of_ours_put_back_without_its_manifest_is_read_as_it_is()
+    {
+        var store = Store();
+        store.Write(Save(1, 2));
+        store.Write(Save(2, 2));
+        var first = GenerationFolders().Order(StringComparer.Ordinal).First();
+        foreach (var name in new[] { "playerInfo.dat", "zooarea_0.pso", "zooarea_1.pso" }) File.Copy(Path.Combine(first, name), Path.Combine(_dir, name), true);
+        File.Delete(Path.Combine(_dir, SaveStore.ManifestFileName));
+        Assert.Equal("Loaded 1 [1,1]", Loaded(Store()));
+        Assert.Empty(DamagedFolders());
+    }
+
+    [Fact]
     public void Judge_tells_whole_from_not_and_ours_from_foreign()
     {
         Store().Write(Save(1, 2));

@@ -680,11 +680,14 @@ public sealed class SaveStore
             // Nothing of this game vouches for the live files: a save from outside if it is whole and none of
             // its files is one this game wrote; else the remains of a save of ours, damaged.
             var verdict = Judge(ReadLiveSet(), out var texts);
-            if (verdict.Whole && verdict.Origin == SaveSetOrigin.Foreign)
+            // Without a live manifest, a whole set of this game's own files (an earlier save put back by
+            // hand) is read as it is, as any save without a manifest always was.
+            bool ownWithoutManifest = verdict.Whole && verdict.Origin == SaveSetOrigin.Ours && liveManifest == null;
+            if (verdict.IsWholeForeignSave || ownWithoutManifest)
             {
                 if (TryBuild(new TextSource(texts), build, out var record, out problem))
                 {
-                    bool ours = liveManifest != null || GenerationFolders().Count > 0;
+                    bool ours = !ownWithoutManifest && (liveManifest != null || GenerationFolders().Count > 0);
                     if (ours)
                     {
                         Adopt(verdict.Files);
