@@ -471,6 +471,24 @@ public sealed class SaveStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("playerInfo.dat")]
+    [InlineData("zooarea_1.pso")]
+    public void A_folder_where_a_save_file_should_be_is_set_aside_with_its_content_and_the_backup_restored(string name)
+    {
+        Store().Write(Save(1, 2));
+        Store().Write(Save(2, 2));
+        var path = Path.Combine(_dir, name);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "note.txt"), "kept");
+
+        Assert.Equal("RestoredBackup 2 [2,2]", Loaded(Store()));
+        var aside = Assert.Single(DamagedFolders());
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, name, "note.txt")));
+        Assert.Equal("Loaded 2 [2,2]", Loaded(Store()));
+    }
+
     [Fact]
     public void A_backup_folder_that_is_a_link_is_never_written_through()
     {

@@ -231,6 +231,8 @@ public sealed class SaveStore
         {
             if (keep.Contains(name)) continue;
             var path = Path.Combine(Folder, name);
+            // A folder with such a name is no save file and is never read as one: it is left as it is.
+            if (RegularFiles.IsRealDirectory(path)) continue;
             if (DiscardFolder() is { } discard) File.Move(path, Path.Combine(discard, name + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(6))));
             else File.Delete(path);
             Checkpoint?.Invoke("set aside " + path);
@@ -244,7 +246,7 @@ public sealed class SaveStore
         foreach (var entry in Directory.GetFileSystemEntries(Folder, "zooarea_*.pso"))
         {
             var name = Path.GetFileName(entry);
-            if (AreaIndexOf(name) >= 0 && !RegularFiles.IsRealDirectory(entry)) result.Add(name);
+            if (AreaIndexOf(name) >= 0) result.Add(name);
         }
         return result;
     }
@@ -1018,8 +1020,9 @@ public sealed class SaveStore
         foreach (var name in names)
         {
             var from = Path.Combine(Folder, name);
-            // A link is moved itself (File.Move renames the entry); what it points at stays where it is.
-            if (RegularFiles.EntryExists(from) && !RegularFiles.IsRealDirectory(from)) File.Move(from, Path.Combine(target, name), overwrite: false);
+            // The entry itself is renamed (a link stays a link, a folder keeps its content); nothing is followed.
+            if (RegularFiles.IsRealDirectory(from)) Directory.Move(from, Path.Combine(target, name));
+            else if (RegularFiles.EntryExists(from)) File.Move(from, Path.Combine(target, name), overwrite: false);
         }
         Debug.LogWarning($"The damaged save files were moved to {target}");
     }
