@@ -155,6 +155,7 @@ public sealed class SaveStoreTests : IDisposable
         {
             try { File.WriteAllBytes(Path.Combine(to, Path.GetFileName(f)), ReadShared(f)); }
             catch (FileNotFoundException) { }
+            catch (DirectoryNotFoundException) { } // its folder was pruned meanwhile
         }
         foreach (var d in dirs) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
@@ -404,9 +405,11 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void A_save_sets_aside_the_area_files_it_does_not_have()
     {
-        Store().Write(Save(1, 3));
-        Store().DeleteMain();                               // a new game in the same folder
-        for (int v = 2; v <= 6; v++) Store().Write(Save(v, 1)); // the larger save's generation is long pruned
+        var earlier = Store();
+        earlier.Write(Save(1, 3));
+        earlier.DeleteMain();                                 // a new game in the same folder
+        for (int v = 2; v <= 6; v++) earlier.Write(Save(v, 1)); // the larger save's generation is long pruned
+        earlier.WaitForCleanup();
         Assert.False(File.Exists(Path.Combine(_dir, "zooarea_1.pso")));
         Assert.False(File.Exists(Path.Combine(_dir, "zooarea_2.pso")));
 
