@@ -84,7 +84,7 @@ public sealed class PlayerDataHandlerTests : IDisposable
             Assert.Equal(SaveLoadOutcome.Loaded, PlayerDataHandler.LastLoadOutcome);
             Assert.Equal(123456, PlayerDataHandler.Data.Coins);
             Assert.True(File.Exists(MainFile));
-            Assert.Equal(1, new PrefsStore(prefsFile).GetInt("hassave")); // on disk again
+            Assert.Equal(1, new PrefsStore(prefsFile, TimeProvider.System).GetInt("hassave")); // on disk again
         }
         Assert.False(Directory.Exists(Path.Combine(_dir, SaveStore.DamagedFolderName)));
     }

@@ -431,7 +431,7 @@ public sealed class SaveStoreTests : IDisposable
             store.Write(Save(9, 1));
             foreach (var (step, copy) in snapshots)
             {
-                var (outcome, version, _) = LoadWith(new SaveStore(copy, "tulvamip"));
+                var (outcome, version, _) = LoadWith(new SaveStore(copy, "tulvamip", TimeProvider.System));
                 Assert.Equal((step, SaveLoadOutcome.Loaded), (step, outcome));
                 Assert.Contains(version, new[] { 6, 9 });
             }
@@ -523,7 +523,7 @@ public sealed class SaveStoreTests : IDisposable
         var other = _dir + "-elsewhere";
         try
         {
-            var s = new SaveStore(other, "tulvamip");
+            var s = new SaveStore(other, "tulvamip", TimeProvider.System);
             s.Write(Save(version - 1, areas));
             s.Write(Save(version, areas));
             return Directory.GetFiles(other).Where(f => f.EndsWith(".dat") || f.EndsWith(".pso")).ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
