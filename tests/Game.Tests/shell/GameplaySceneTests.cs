@@ -175,4 +175,73 @@ public sealed class GameplaySceneTests : IDisposable
             Assert.False(ZooMenu.Instance!.popups[(int)PopupEnum.Warning]!.ActiveSelf);
         }
     }
+
+    private static void Back(HeadlessHost host)
+    {
+        host.PressKey(KeyCode.Escape);
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesOnlyTheFrontLayerOnEveryScreen()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        var menu = ZooMenu.Instance!;
+        Assert.False(menu.AnyOpen);
+
+        // Settings, then its credits: one press closes the credits, the next the settings.
+        var options = menu.Menu(MenuEnum.Options)!;
+        var credits = menu.Menu(MenuEnum.Credits)!;
+        options.SetActive(true);
+        host.Step();
+        credits.SetActive(true);
+        host.RunFor(0.4f);
+        Back(host);
+        Assert.False(credits.ActiveSelf);
+        Assert.True(options.ActiveSelf);
+        Back(host);
+        Assert.False(options.ActiveSelf);
+
+        // The rescue screen: the chances popup first, then the saucers back to the continents, then the screen.
+        var rescue = RescueScreenController.Instance;
+        GamePlayer.Instance.OpenRescueScreen();
+        host.RunFor(0.5f);
+        rescue.SelectContinent(GamePlayer.Instance.m_AllContinents[0]);
+        host.RunFor(0.5f);
+        var chances = EngineObject.FindFirstObjectOfType<UFOPopup>()!;
+        chances.Open();
+        host.RunFor(0.4f);
+        Assert.True(chances.m_Popup!.ActiveSelf);
+        Back(host);
+        Assert.False(chances.m_Popup.ActiveSelf);
+        Assert.NotNull(rescue.SelectedContinent);
+        Back(host);
+        Assert.True(rescue.IsOpen);
+        Assert.Null(rescue.SelectedContinent);
+        Back(host);
+        Assert.False(rescue.IsOpen);
+
+        // The habitat popup.
+        var habitat = menu.popups[(int)PopupEnum.Habitat]!;
+        habitat.SetActive(true);
+        host.RunFor(0.4f);
+        Back(host);
+        Assert.False(habitat.ActiveSelf);
+
+        // The library and its details.
+        var library = EngineObject.FindFirstObjectOfType<LibraryScreen>(includeInactive: true)!;
+        library.GameObject.SetActive(true);
+        host.Step();
+        library.m_Info!.GameObject.SetActive(true);
+        host.RunFor(0.4f);
+        Back(host);
+        Assert.False(library.m_Info.GameObject.ActiveSelf);
+        Assert.True(library.GameObject.ActiveSelf);
+        Back(host);
+        Assert.False(library.GameObject.ActiveSelf);
+    }
 }
