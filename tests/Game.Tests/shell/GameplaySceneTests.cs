@@ -72,15 +72,11 @@ public sealed class GameplaySceneTests : IDisposable
         host.RunFor(1f);
         Assert.True(cam.OrthographicSize < size - 1f);
 
-        // Every generic popup opens from the test menu and closes again with the back key.
-        var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;
+        // Without the development switch there is no test menu: F9 opens nothing.
+        Assert.Null(EngineObject.FindFirstObjectOfType<TestMenuKey>());
         host.PressKey(KeyCode.F9);
-        Assert.True(testMenu.ActiveSelf);
-        host.PressKey(KeyCode.F9);
-        // It plays its close clip, then goes.
-        Assert.True(testMenu.GetComponent<PopupMotion>()!.IsClosing);
-        host.RunFor(PopupAnimations.CloseLength + 0.1f);
-        Assert.False(testMenu.ActiveSelf);
+        Assert.False(menu.AnyOpen);
+        // A popup closes again with the back key.
         menu.Popup(PopupEnum.Warning)!.GetComponent<PopupWarning>()!.Show("Hello");
         Assert.True(menu.AnyOpen);
         host.PressKey(KeyCode.Escape);
@@ -244,4 +240,43 @@ public sealed class GameplaySceneTests : IDisposable
         Back(host);
         Assert.False(library.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void TheTestMenuOpensOnlyBehindTheDevelopmentSwitchAndPaysNothing()
+    {
+        TestMenuSwitch.Requested = true;
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.ActiveSelf);
+        host.RunFor(0.4f);
+        var data = GamePlayer.PlayerDataSource.Data;
+        double coins = data.Coins;
+        // Flying coins flies them and pays nothing into the record.
+        var fly = testMenu.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Shell/DebugFly");
+        fly.OnClick.Invoke();
+        host.RunFor(3f);
+        Assert.True(host.Logged("Test menu: coins flown"));
+        Assert.Equal(coins, data.Coins);
+        Assert.False(testMenu.ActiveSelf);
+        // F9 opens and closes it.
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.ActiveSelf);
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.GetComponent<PopupMotion>()!.IsClosing);
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        Assert.False(testMenu.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "/tmp/throwaway", false)]
+    [InlineData(true, "/tmp/throwaway", true)]
+    [InlineData(true, "/home/p/.local/share/comet-menagerie", false)]
+    [InlineData(true, "/home/p/.local/share/comet-menagerie/", false)]
+    public void TheTestMenuNeedsTheSwitchAndAFolderOtherThanThePlayersOwn(bool requested, string folder, bool allowed) =>
+        Assert.Equal(allowed, TestMenuSwitch.Allowed(requested, folder, "/home/p/.local/share/comet-menagerie"));
 }
