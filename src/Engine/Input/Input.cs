@@ -37,6 +37,7 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Plus, Minus,
+    Home, End, PageUp, PageDown,
 }
 
 /// <summary>A press or release of a mouse button, where the pointer was when it happened (screen pixels, y up).</summary>

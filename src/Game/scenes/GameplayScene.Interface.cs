@@ -108,13 +108,17 @@ public static partial class GameplayScene
         ShellUI.Place(gear, new Vector2(1, 1), new Vector2(-86, -96), new Vector2(112, 124));
 
         // The maintenance reminder: a round button with the count in a badge.
-        var broom = ShellUI.RoundButton(rect, "Maintenance", ShellArt.InfoIcon, ShellArt.Sun, 112, () => menu.FocusBadBuilding(0));
+        var broom = ShellUI.RoundButton(rect, "Maintenance", ShellArt.InfoIcon, ShellArt.Sun, 112, menu.FocusNextBadBuilding);
         ShellUI.Place(broom, new Vector2(0, 1), new Vector2(96, -236), new Vector2(112, 124));
         var badge = UIBuilder.CreateImage("Badge", broom.Transform, new Vector2(58, 58), ShellArt.Pink, UiSprites.Circle(29));
         badge.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), Centre, new Vector2(-6, -6), new Vector2(58, 58));
         badge.RaycastTarget = false;
         var count = ShellUI.Plain(badge.Transform, "0", 34, Color.White, bold: true);
         count.RectTransform.Stretch();
+        // Back to the zoo's centre (also the Home key), for a player lost in the far areas.
+        var centre = ShellUI.RoundButton(rect, "Zoo Centre", ShellArt.CentreIcon, ShellArt.Sky, 112, () => CameraControl.MoveToCentre());
+        ShellUI.Place(centre, new Vector2(1, 0), new Vector2(-86, 330), new Vector2(112, 124));
+        menu.m_CentreButton = centre.GameObject;
         menu.m_MaintenanceIcon = broom.GameObject;
         menu.m_MaintenanceQuantity = count;
         broom.GameObject.SetActive(false);

@@ -279,4 +279,48 @@ public sealed class GameplaySceneTests : IDisposable
     [InlineData(true, "/home/p/.local/share/comet-menagerie/", false)]
     public void TheTestMenuNeedsTheSwitchAndAFolderOtherThanThePlayersOwn(bool requested, string folder, bool allowed) =>
         Assert.Equal(allowed, TestMenuSwitch.Allowed(requested, folder, "/home/p/.local/share/comet-menagerie"));
+
+    [Fact]
+    public void TheMaintenanceReminderGlidesToTheDirtyHabitatAndHomeGlidesBackToTheCentre()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        var animal = GamePlayer.Instance.m_AllContinents[0].animals[0];
+        GamePlayer.Instance.AcquireAnimal(animal, null);
+        var mainMenu = ZooMenu.Instance!.mainMenu!;
+        Assert.True(host.RunUntil(() => mainMenu.ActiveInHierarchy, 20f), "the arrival ends");
+        var slot = data[0].buildings.FindIndex(b => b.Animal is not null);
+        data[0].buildings[slot].LastMaintenance = Clock.UtcNow.AddDays(-30);
+        host.Step(2);
+        var menu = ZooMenu.Instance!.mainMenu!.GetComponent<MainMenu>()!;
+        Assert.NotEmpty(menu.requiredMaintenance);
+        Assert.True(menu.m_MaintenanceIcon!.ActiveSelf);
+
+        // Pan away, then press the reminder: the camera glides to the habitat's focus point within a second.
+        var cam = Camera.Main!;
+        var centre = CameraControl.EntranceFocus!()!.Value;
+        cam.Transform.Position = centre + new System.Numerics.Vector3(20, 0, 0);
+        var target = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, slot)).CameraFocusPoint;
+        var broom = menu.m_MaintenanceIcon.GetComponent<Button>()!;
+        host.Tap(((RectTransform)broom.Transform).ScreenRect.Center);
+        host.Step(10);
+        Assert.NotEqual(target, cam.Transform.Position);
+        host.RunFor(1.2f);
+        Assert.Equal(target, cam.Transform.Position);
+
+        // Home glides back to the centre; so does the centre button.
+        host.PressKey(KeyCode.Home);
+        host.RunFor(1f);
+        Assert.Equal(centre, cam.Transform.Position);
+        cam.Transform.Position = target;
+        Assert.True(menu.m_CentreButton!.ActiveSelf);
+        host.Tap(((RectTransform)menu.m_CentreButton.Transform).ScreenRect.Center);
+        host.RunFor(1f);
+        Assert.Equal(centre, cam.Transform.Position);
+    }
 }
