@@ -103,10 +103,15 @@ public class ZooMenu : MonoBehaviour
         RewardedAdsButton.ShowConfirmationPopup = null;
     }
 
-    /// <summary>The popup object at the index, remembered as <see cref="LastPopup"/>. Nothing is activated.</summary>
+    /// <summary>
+    /// The popup object at the index, remembered as <see cref="LastPopup"/>. Nothing is activated, but the
+    /// popup is moved in front of its sibling popups: one asked for now (out of money over the habitat popup
+    /// that ran out) must not open hidden behind the screen that asked for it.
+    /// </summary>
     public GameObject? Popup(PopupEnum popup)
     {
         var go = popups[(int)popup];
+        if (go != null && go.Transform.Parent != null) go.Transform.SetAsLastSibling();
         if (!ReferenceEquals(go, _lastPopup)) _previousPopup = _lastPopup;
         _lastPopup = go;
         return go;

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Menagerie.Engine;
+using Menagerie.Engine.UI;
+using Xunit;
+
+namespace Menagerie.Game.Tests.Shell;
+
+/// <summary>Holding the habitat popup's upgrade in the zoo scene, with the real popups over it.</summary>
+public sealed class HoldUpgradeSceneTests : IDisposable
+{
+    private readonly GameSceneFixture _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private static Vector2 Centre(Component c) => ((RectTransform)c.Transform).ScreenRect.Center;
+
+    [Fact]
+    public void AHoldThatRunsOutOfCoinsEndsAndTheNextTapsElsewhereUpgradeNothing()
+    {
+        using var host = _scene.Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        host.RunFor(0.5f);
+        var animal = GamePlayer.Instance.m_AllContinents[0].animals[0];
+        GamePlayer.Instance.AcquireAnimal(animal, null);
+        var router = ZooMenu.Instance!;
+        Assert.True(host.RunUntil(() => router.mainMenu!.ActiveInHierarchy, 20f));
+        int slot = data[0].buildings.FindIndex(b => b.Animal is not null);
+        var habitat = data[0].buildings[slot];
+
+        var popupGo = router.popups[(int)PopupEnum.Habitat]!;
+        var popup = popupGo.GetComponent<PopupHabitats>()!;
+        popup.Show(new BuildingReference(0, slot));
+        host.RunFor(0.6f);
+        data.Coins = popup.UpgradeCost * 1.5;
+        var oom = router.popups[(int)PopupEnum.OutOfMoney]!;
+
+        // Hold: one upgrade, then the money runs out and the out-of-money popup comes up under the finger.
+        host.PointerDown(Centre(popup.m_UpgradeButton!));
+        Assert.True(host.RunUntil(() => oom.ActiveSelf, 3f));
+        host.RunFor(0.5f);
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(1, habitat.CurrentLevel);
+        Assert.False(popup.IsUpgrading);
+        // The out-of-money popup lies in front of the habitat popup that asked for it, so its close is the
+        // control under the finger.
+        var oomClose = oom.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Close");
+        Assert.Same(oomClose, router.FrontEscapeButton());
+        host.Tap(Centre(oomClose));
+        host.RunFor(0.5f);
+        Assert.False(oom.ActiveSelf);
+
+        // Taps elsewhere on the habitat popup start no upgrade and ask for no money.
+        foreach (var name in new[] { "Merge", "Previous", "Next" })
+        {
+            var b = popupGo.GetComponentsInChildren<Button>(true).FirstOrDefault(x => x.GameObject.Name == name && x.GameObject.ActiveInHierarchy);
+            if (b == null) continue;
+            host.Tap(Centre(b));
+            host.RunFor(0.5f);
+            Assert.False(oom.ActiveSelf, name);
+            Assert.False(popup.IsUpgrading, name);
+        }
+        var close = popupGo.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Close");
+        host.Tap(Centre(close));
+        host.RunFor(0.5f);
+        Assert.False(oom.ActiveSelf, "close");
+        Assert.Equal(1, habitat.CurrentLevel);
+        Assert.False(popupGo.ActiveSelf);
+        // And a tap on the zoo's star bar afterwards asks for nothing either.
+        if (EngineObject.FindFirstObjectOfType<HappinessUI>() is { } stars && stars.GameObject.ActiveInHierarchy)
+        {
+            host.Tap(Centre(stars));
+            host.RunFor(0.5f);
+            Assert.False(oom.ActiveSelf, "stars");
+        }
+    }
+}
