@@ -284,8 +284,16 @@ public class AnimatedUI : MonoBehaviour
 }
 
 /// <summary>A transparent screen-wide image that, when locked, takes every touch so nothing underneath can be pressed.</summary>
-public class InteractionBlocker : MonoBehaviour
+public class InteractionBlocker : MonoBehaviour, IPointerDownHandler
 {
+    /// <summary>A press the lock held off (the screen busy with an animation that a tap may hurry).</summary>
+    public event Action? PressedWhileLocked;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (IsLocked) PressedWhileLocked?.Invoke();
+    }
+
     public Image? m_Image;
     private static SceneSingleton<InteractionBlocker> s_Instance;
 

@@ -5,8 +5,8 @@ using Xunit;
 
 namespace Menagerie.Game.Tests.Shell;
 
-/// <summary>Holding the habitat popup's upgrade in the zoo scene, with the real popups over it.</summary>
-public sealed class HoldUpgradeSceneTests : IDisposable
+/// <summary>Touches in the zoo scene with the real popups: a hold that runs out of coins, a tap during an arrival.</summary>
+public sealed class TouchSceneTests : IDisposable
 {
     private readonly GameSceneFixture _scene = new();
 
@@ -77,5 +77,41 @@ public sealed class HoldUpgradeSceneTests : IDisposable
             host.RunFor(0.5f);
             Assert.False(oom.ActiveSelf, "stars");
         }
+    }
+
+    [Fact]
+    public void ATapDuringANewAnimalsArrivalHurriesItInsteadOfBeingSwallowed()
+    {
+        using var host = _scene.Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        GamePlayer.PlayerDataSource.Data.TutorialFinished = true;
+        host.RunFor(0.5f);
+        var router = ZooMenu.Instance!;
+        var player = GamePlayer.Instance;
+        var animals = player.m_AllContinents[0].animals;
+        var blocker = InteractionBlocker.Instance!;
+
+        // Left alone, the arrival holds touches off for seconds.
+        player.AcquireAnimal(animals[0], null);
+        host.RunFor(1.5f);
+        Assert.True(blocker.IsLocked);
+        Assert.True(host.RunUntil(() => !player.IsAnimatingArrival, 10f));
+        Assert.True(router.mainMenu!.ActiveInHierarchy);
+
+        // A tap a moment in ends it within a few frames: the animal at full size, the menus back.
+        player.AcquireAnimal(animals[0], null);
+        host.RunFor(0.6f);
+        Assert.True(blocker.IsLocked);
+        host.Tap(new Vector2(540, 900));
+        Assert.True(player.ArrivalHurried);
+        host.RunFor(0.4f);
+        Assert.False(player.IsAnimatingArrival);
+        Assert.False(blocker.IsLocked);
+        Assert.True(router.mainMenu.ActiveInHierarchy);
+        var building = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, GamePlayer.PlayerDataSource.Data[0].buildings.FindIndex(b => b.Animal is not null)));
+        var pet = building.animals[^1].Transform.Find("pet") ?? building.animals[^1].GetComponentInChildren<Animator>()?.Transform.Find("pet");
+        if (pet != null) Assert.NotEqual(System.Numerics.Vector3.Zero, pet.LocalScale);
     }
 }
