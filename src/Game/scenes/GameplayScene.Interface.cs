@@ -233,8 +233,23 @@ public static partial class GameplayScene
             var row = ShellUI.CurrencyRow(body, Currency.COINS, 80, 120);
             row.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(520, 130));
             o.m_EarningLabel = row.GetComponentInChildren<Text>(true);
-            BottomButton(body, "Shell/Collect", ShellArt.Sky, -200, 340, o.Collect);
-            o.m_DoubleButton = VideoButton(body, "Shell/Double", 200, 340, o.DoubleOfflineEarnings, "offline_double").GameObject;
+            // Collect and double side by side in a row that centres what shows: once the double is used (or
+            // gone), Collect stands alone in the middle.
+            var buttons = UIBuilder.CreateRect("Buttons", body, new Vector2(740, 140));
+            buttons.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Centre, new Vector2(0, 70), new Vector2(740, 140));
+            var line = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
+            line.Spacing = 60;
+            line.ChildAlignment = TextAnchor.MiddleCenter;
+            line.ChildControlWidth = false;
+            line.ChildControlHeight = false;
+            line.ChildForceExpandWidth = false;
+            line.ChildForceExpandHeight = false;
+            o.m_CollectButton = ShellUI.Button(buttons, "Shell/Collect", ShellArt.Sky, new Vector2(340, 140), o.Collect, 48).GameObject;
+            var doubling = ShellUI.Button(buttons, "Shell/Double", ShellArt.Mint, new Vector2(340, 140), () => { }, 48, ShellArt.Play);
+            var ads = doubling.GameObject.AddComponent<RewardedAdsButton>();
+            ads.m_AnalyticsPlacement = "offline_double";
+            ads.onAdFinish.AddListener(o.DoubleOfflineEarnings);
+            o.m_DoubleButton = doubling.GameObject;
             router.popups[(int)PopupEnum.OfflineEarnings] = root;
             escape.Add(close);
         }

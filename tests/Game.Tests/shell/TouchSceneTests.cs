@@ -114,4 +114,30 @@ public sealed class TouchSceneTests : IDisposable
         var pet = building.animals[^1].Transform.Find("pet") ?? building.animals[^1].GetComponentInChildren<Animator>()?.Transform.Find("pet");
         if (pet != null) Assert.NotEqual(System.Numerics.Vector3.Zero, pet.LocalScale);
     }
+
+    [Fact]
+    public void TheOfflinePopupsLoneCollectSitsCentred()
+    {
+        using var host = _scene.Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        host.RunFor(0.5f);
+        var go = ZooMenu.Instance!.popups[(int)PopupEnum.OfflineEarnings]!;
+        var offline = go.GetComponent<PopupOfflineEarnings>()!;
+        offline.Show(1000);
+        host.RunFor(0.6f);
+        var card = (RectTransform)go.Transform.Find("Card")!;
+        float mid = card.ScreenRect.Center.X;
+        var collect = (RectTransform)offline.m_CollectButton!.Transform;
+        var doubling = (RectTransform)offline.m_DoubleButton!.Transform;
+        // Side by side, the pair centred.
+        Assert.Equal(mid, (collect.ScreenRect.Center.X + doubling.ScreenRect.Center.X) / 2f, 1f);
+        Assert.True(collect.ScreenRect.Center.X < mid - 50f);
+        // The double used: Collect alone, in the middle.
+        offline.DoubleOfflineEarnings();
+        host.Step(2);
+        Assert.False(doubling.GameObject.ActiveSelf);
+        Assert.Equal(mid, collect.ScreenRect.Center.X, 1f);
+    }
 }
