@@ -116,8 +116,17 @@ public static partial class GameplayScene
         var count = ShellUI.Plain(badge.Transform, "0", 34, Color.White, bold: true);
         count.RectTransform.Stretch();
         // Back to the zoo's centre (also the Home key), for a player lost in the far areas.
-        var centre = ShellUI.RoundButton(rect, "Zoo Centre", ShellArt.CentreIcon, ShellArt.Sky, 112, () => CameraControl.MoveToCentre());
+        // Its target is drawn from discs the interface already has, so the shared atlas gains nothing.
+        var disc = UiSprites.Circle(33);
+        var centre = ShellUI.RoundButton(rect, "Zoo Centre", disc, ShellArt.Sky, 112, () => CameraControl.MoveToCentre());
         ShellUI.Place(centre, new Vector2(1, 0), new Vector2(-86, 330), new Vector2(112, 124));
+        var face = centre.GetComponentsInChildren<Image>().First(i => i.Sprite == disc);
+        var hole = UIBuilder.CreateImage("Hole", face.Transform, Vector2.Zero, ShellArt.Sky, UiSprites.Circle(29));
+        hole.RectTransform.Set(new Vector2(0.22f), new Vector2(0.78f), Centre, Vector2.Zero, Vector2.Zero);
+        hole.RaycastTarget = false;
+        var dot = UIBuilder.CreateImage("Dot", hole.Transform, Vector2.Zero, Color.White, UiSprites.Circle(29));
+        dot.RectTransform.Set(new Vector2(0.3f), new Vector2(0.7f), Centre, Vector2.Zero, Vector2.Zero);
+        dot.RaycastTarget = false;
         menu.m_CentreButton = centre.GameObject;
         menu.m_MaintenanceIcon = broom.GameObject;
         menu.m_MaintenanceQuantity = count;

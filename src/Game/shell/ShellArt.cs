@@ -96,17 +96,6 @@ public static class ShellArt
         return Color.White.WithAlpha(Cov(MathF.Max(outer, hole)));
     });
 
-    /// <summary>A white target (ring, dot and four ticks): back to the zoo's centre.</summary>
-    public static Sprite CentreIcon => UiSprites.Atlas.Add("shell-centre", 72, 72, p =>
-    {
-        var d = p - new Vector2(36, 36);
-        float ring = MathF.Abs(d.Length() - 20) - 4;
-        float dot = d.Length() - 7;
-        float ticks = MathF.Min(Box(p, new Vector2(36, 36), new Vector2(3, 33), 1), Box(p, new Vector2(36, 36), new Vector2(33, 3), 1));
-        ticks = MathF.Max(ticks, 24 - d.Length());
-        return Color.White.WithAlpha(Cov(MathF.Min(MathF.Min(ring, dot), ticks)));
-    });
-
     /// <summary>A white speech-bubble "i" for notices.</summary>
     public static Sprite InfoIcon => UiSprites.Atlas.Add("shell-info", 72, 72, p =>
     {
