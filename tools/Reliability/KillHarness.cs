@@ -115,7 +115,7 @@ public static class KillHarness
             {
                 using var p = GameProcess.Start(dir);
                 var outcome = PlayerDataHandler.LastLoadOutcome;
-                var notice = p.Handler.TakeRecoveryNotice();
+                var notice = p.Handler.TakeNotice()?.Term;
                 var d = p.Data;
                 long loaded = (long)d.Coins;
                 string at = $"kill {r.Kills}: acknowledged {acked}, begun {started}, loaded {loaded} ({outcome})";

@@ -144,7 +144,7 @@ public sealed class LoadFuzzer
             p = GameProcess.Start(dir);
             var outcome = PlayerDataHandler.LastLoadOutcome;
             r.Outcomes[outcome.ToString()] = r.Outcomes.GetValueOrDefault(outcome.ToString()) + 1;
-            var notice = p.Handler.TakeRecoveryNotice();
+            var notice = p.Handler.TakeNotice()?.Term;
             var d = p.Data;
             var bad = SaveWorld.Violations(d, GameProcess.Config);
             if (bad.Count > 0) { r.Violations++; r.Note(K("invariant"), tag + " → " + string.Join("; ", bad.Take(3))); }

@@ -147,7 +147,7 @@ public sealed class SoakBot
         var now = _host.Clock.GetUtcNow();
         var target = now + span;
         if (target.Year < 1971 || target.Year > 9000) target = now - span; // stay inside what a device clock shows
-        _host.Clock.AdjustTime(target);
+        _host.Clock.SetWallClockBy(target - now);
         _r.ClockJumps++;
         return target - now;
     }
