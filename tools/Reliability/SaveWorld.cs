@@ -177,14 +177,21 @@ public static class SaveWorld
         return v;
     }
 
-    /// <summary>The hash of every file's bytes under <paramref name="dir"/> (temporary names of cut-short writes left out).</summary>
+    /// <summary>
+    /// The hash of the bytes of every save file under <paramref name="dir"/>, wherever it lies (live, among the
+    /// backups, moved aside, under a name with a suffix): the record, the areas and the manifests. Temporary
+    /// names of cut-short writes are left out, and so are the preferences and logs the game rewrites.
+    /// </summary>
     public static HashSet<string> ContentHashes(string dir)
     {
         var set = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
         {
-            if (Path.GetFileName(file).Contains(".tmp-", StringComparison.Ordinal)) continue;
-            if (Path.GetFileName(file).EndsWith(".log", StringComparison.Ordinal)) continue;
+            var name = Path.GetFileName(file);
+            if (name.Contains(".tmp-", StringComparison.Ordinal)) continue;
+            bool saveFile = name.StartsWith(SaveStore.MainFileName, StringComparison.Ordinal) || name.StartsWith("zooarea_", StringComparison.Ordinal)
+                            || name.StartsWith(SaveStore.ManifestFileName, StringComparison.Ordinal);
+            if (!saveFile) continue;
             try
             {
                 var info = new FileInfo(file);
