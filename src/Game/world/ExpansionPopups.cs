@@ -38,6 +38,9 @@ public class PopupUnlockArea : MonoBehaviour
 
     public void Show(ZooArea area) => Show(area, null);
 
+    /// <summary>Whether the wallet holds the price shown (a reborn price asks for no currency).</summary>
+    public bool CanPayShown => m_ZooArea is not { } a || a.UnlockCost.Reborn || PriceDisplay.CanPay(Shop.Data, a.UnlockCost);
+
     public void Show(ZooArea area, Action? onBuy)
     {
         m_ZooArea = area;
@@ -75,6 +78,9 @@ public class PopupUnlockHabitat : MonoBehaviour
     public AreaBuilding? m_AreaBuilding;
 
     public void Show(AreaBuilding slot) => Show(slot, null);
+
+    /// <summary>Whether the wallet holds the price shown.</summary>
+    public bool CanPayShown => m_AreaBuilding is not { } s || PriceDisplay.CanPay(Shop.Data, s.UnlockCost);
 
     public void Show(AreaBuilding slot, Action? onBuy)
     {
@@ -116,6 +122,9 @@ public abstract class PopupRoomOffer : MonoBehaviour
 
     /// <summary>The price of the offered room; null while nothing is offered.</summary>
     protected abstract CurrencyCost? Price { get; }
+
+    /// <summary>Whether the wallet holds the price shown.</summary>
+    public bool CanPayShown => Price is not { } c || PriceDisplay.CanPay(Shop.Data, c);
 
     /// <summary>Opens the room once it is paid.</summary>
     protected abstract void OpenRoom();
