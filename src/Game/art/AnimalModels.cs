@@ -21,6 +21,27 @@ public static class AnimalModels
 {
     public const int MaxLevel = 2;
 
+    /// <summary>
+    /// How much bigger the zoo's figures are than the parade's and petting's: at the zoo's starting zoom a
+    /// figure stands some 80 to 120 pixels tall in a 720 × 1280 window, big enough to tell the kinds apart.
+    /// </summary>
+    public const float ZooScale = 2.4f;
+
+    /// <summary>The most ground (in world units, its longer side) a merge-level-0 figure may cover in the zoo, so big kinds stay inside their habitat.</summary>
+    public const float ZooMaxFootprint = 2.1f;
+
+    /// <summary>
+    /// The zoo's scale for a kind: <see cref="ZooScale"/>, less for kinds whose figure would cover more ground
+    /// than <see cref="ZooMaxFootprint"/>. Taken from the level-0 figure, so every merge level of a kind keeps
+    /// its growth over the one before.
+    /// </summary>
+    public static float ZooScaleOf(string kind)
+    {
+        var b = Mesh(kind, 0, RarityOf(kind)).Bounds;
+        float footprint = MathF.Max(b.Size.X, b.Size.Z);
+        return footprint <= 0f ? ZooScale : MathF.Min(ZooScale, ZooMaxFootprint / footprint);
+    }
+
     private static readonly Dictionary<(string kind, int level, int rarity), Mesh> s_Meshes = new();
     private static readonly Lock s_Lock = new();
     private static Mesh? s_Shadow, s_GlowRing;
@@ -63,7 +84,7 @@ public static class AnimalModels
     }
 
     private static Mesh Shadow => s_Shadow ??= MeshBuilder.Merge(new MeshPart(MeshBuilder.Cylinder(1f, 0.01f, 20), Matrix4x4.Identity, Color.White));
-    private static Material ShadowMaterial => s_ShadowMaterial ??= new Material(new Color(0.12f, 0.16f, 0.3f, 0.16f), false, "Art Shadow") { Queue = RenderQueue.Transparent };
+    private static Material ShadowMaterial => s_ShadowMaterial ??= new Material(new Color(0.1f, 0.12f, 0.26f, 0.3f), false, "Art Shadow") { Queue = RenderQueue.Transparent };
     private static Mesh GlowRing => s_GlowRing ??= MeshBuilder.Torus(1f, 0.06f, 28, 6);
 
     /// <summary>Fills <paramref name="root"/> with the model of a kind at a level.</summary>
@@ -101,6 +122,8 @@ public static class AnimalModels
             sparkles.StartSpeed = new ValueRange(0.3f, 0.6f);
             sparkles.GravityModifier = -0.02f;
         }
+
+        if (variant == ModelVariant.Zoo) root.Transform.LocalScale = new Vector3(ZooScaleOf(kind));
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = variant switch

@@ -36,6 +36,8 @@ public partial class GamePlayer
                 if (new Menagerie.Engine.Plane(System.Numerics.Vector3.UnitY, cam.Transform.Position).Raycast(ray, out float enter))
                     CameraControl.MoveCameraToFocus(ray.GetPoint(enter), 1.2f);
             }
+            // A new island is worth a big cheer over it.
+            Celebration.Burst(area.Transform.Position + new System.Numerics.Vector3(0f, 3f, 0f), 1, 2.2f);
         }
         RaiseZooExpanded();
         Save();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
@@ -295,6 +296,19 @@ public class PopupHabitats : AnimatedUI
         Data.Coins -= UpgradeCost;
         Data.Upgrade(r, Config);
         UpdateInfo();
+        Celebrate(m_Level, 0.45f);
+        Celebrate(m_CurrentProfit, 0.35f);
+        Celebrate(m_NextProfit, 0.25f);
+    }
+
+    /// <summary>A label that just changed for the better pops and flashes white-gold.</summary>
+    private static void Celebrate(Text? label, float amount)
+    {
+        if (label == null) return;
+        var punch = label.GameObject.GetComponent<TweenPunchScale>() ?? label.GameObject.AddComponent<TweenPunchScale>();
+        punch.PunchScale(new Vector3(amount, amount, 0f), 0.4f);
+        var flash = label.GameObject.GetComponent<FlashColor>() ?? label.GameObject.AddComponent<FlashColor>();
+        flash.Flash(ShellArt.Sun, 0.35f);
     }
 
     // ---- cleaning and merging ----
