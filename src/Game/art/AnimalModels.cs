@@ -22,24 +22,28 @@ public static class AnimalModels
     public const int MaxLevel = 2;
 
     /// <summary>
-    /// How much bigger the zoo's figures are than the parade's and petting's: at the zoo's starting zoom a
-    /// figure stands some 80 to 120 pixels tall in a 720 × 1280 window, big enough to tell the kinds apart.
+    /// The most the zoo enlarges a figure over the parade's and petting's size (the small kinds: meerkats,
+    /// penguins), so that at the zoo's starting zoom every kind stands some 80 pixels or more tall in a
+    /// 720 × 1280 window.
     /// </summary>
-    public const float ZooScale = 2.4f;
-
-    /// <summary>The most ground (in world units, its longer side) a merge-level-0 figure may cover in the zoo, so big kinds stay inside their habitat.</summary>
-    public const float ZooMaxFootprint = 2.1f;
+    public const float ZooScale = 3.2f;
 
     /// <summary>
-    /// The zoo's scale for a kind: <see cref="ZooScale"/>, less for kinds whose figure would cover more ground
-    /// than <see cref="ZooMaxFootprint"/>. Taken from the level-0 figure, so every merge level of a kind keeps
-    /// its growth over the one before.
+    /// The size (world units) the zoo brings a merge-level-0 figure up to: its height, its width or 0.7 of its
+    /// length (long tails and snouts count less), whichever is largest.
+    /// </summary>
+    public const float ZooTargetSize = 2.2f;
+
+    /// <summary>
+    /// The zoo's scale for a kind: up to <see cref="ZooTargetSize"/>, between 1 (big kinds keep their size)
+    /// and <see cref="ZooScale"/>. Taken from the level-0 figure, so every merge level of a kind keeps its
+    /// growth over the one before.
     /// </summary>
     public static float ZooScaleOf(string kind)
     {
-        var b = Mesh(kind, 0, RarityOf(kind)).Bounds;
-        float footprint = MathF.Max(b.Size.X, b.Size.Z);
-        return footprint <= 0f ? ZooScale : MathF.Min(ZooScale, ZooMaxFootprint / footprint);
+        var b = Mesh(kind, 0, RarityOf(kind)).Bounds.Size;
+        float size = MathF.Max(b.Y, MathF.Max(b.X, 0.7f * b.Z));
+        return size <= 0f ? ZooScale : Math.Clamp(ZooTargetSize / size, 1f, ZooScale);
     }
 
     private static readonly Dictionary<(string kind, int level, int rarity), Mesh> s_Meshes = new();

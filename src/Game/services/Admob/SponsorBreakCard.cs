@@ -48,13 +48,16 @@ public sealed class SponsorBreakCard : ISponsorBreakPresenter
             star.RectTransform.AnchoredPosition = new Vector2(0, 180);
 
             var sponsor = ShellUI.Plain(p, sponsorBreak.Sponsor, 72, Ink, bold: true);
+            sponsor.GameObject.Name = "Sponsor";
             sponsor.RectTransform.SizeDelta = new Vector2(820, 110);
             sponsor.RectTransform.AnchoredPosition = new Vector2(0, -40);
             var line = ShellUI.Label(p, "Sponsor/Tagline", 36, Ink);
+            line.GameObject.Name = "Tagline";
             line.RectTransform.SizeDelta = new Vector2(820, 100);
             line.RectTransform.AnchoredPosition = new Vector2(0, -130);
 
             var countdown = ShellUI.Plain(p, "", 48, Ink, bold: true);
+            countdown.GameObject.Name = "Countdown";
             countdown.RectTransform.SizeDelta = new Vector2(820, 80);
             countdown.RectTransform.AnchoredPosition = new Vector2(0, -300);
 
