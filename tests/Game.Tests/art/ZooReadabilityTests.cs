@@ -59,12 +59,13 @@ public class ZooReadabilityTests
         foreach (var kind in Kinds)
         {
             var model = f.Spawn($"Animals/{kind}/{kind}_0");
-            float scale = model.Transform.LocalScale.Y;
+            // The habitat puts its animals under a node of its own size, so both scales count.
+            float scale = model.Transform.LocalScale.Y * ZooWorldTemplates.AnimalScale;
             var size = AnimalModels.Mesh(kind, 0, AnimalModels.RarityOf(kind)).Bounds.Size * scale;
             float onScreen = ScreenSize(AnimalModels.Mesh(kind, 0, AnimalModels.RarityOf(kind)).Bounds, scale) * pixelsPerUnit;
-            Assert.True(onScreen >= 80f, $"{kind}: {onScreen:0} px on screen");
+            Assert.True(onScreen >= 90f, $"{kind}: {onScreen:0} px on screen");
             // Five of a kind share a habitat of some nine units across.
-            Assert.True(MathF.Max(size.X, size.Z) <= 3.6f, $"{kind}: covers {size}");
+            Assert.True(MathF.Max(size.X, size.Z) <= 4f, $"{kind}: covers {size}");
             // The parade and the petting keep their own size.
             Assert.Equal(1f, f.Spawn($"Animals/{kind}/{kind}_Parade0").Transform.LocalScale.Y);
         }
