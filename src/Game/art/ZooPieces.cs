@@ -557,12 +557,12 @@ public static class ZooPieces
         var saucer = MeshCache.Show(hover.Transform, "Saucer", RescuePieces.SaucerMesh(1));
         saucer.Transform.LocalScale = V(0.5f, 0.5f, 0.5f);
         saucer.AddComponent<Spin>().DegreesPerSecond = V(0, 40, 0);
-        // What the plot is for, in words, on the ground in front of the beam.
+        // What the plot is for, in words, floating over the saucer.
         var labelGo = new GameObject("Label", root.Transform);
-        labelGo.Transform.LocalPosition = V(0, 0.4f, -2.2f);
+        labelGo.Transform.LocalPosition = V(0, 4.1f, 0);
         var label = labelGo.AddComponent<TextMesh>();
-        label.CharacterSize = 0.7f;
-        label.Color = Palette.White;
+        label.CharacterSize = 0.6f;
+        label.Color = Palette.Ink;
         label.Bold = true;
         label.Billboard = true;
     }

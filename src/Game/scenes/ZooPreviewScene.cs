@@ -37,6 +37,10 @@ public static class ZooPreviewScene
     {
         var record = ZooPreviewRecord.Create(GameCatalogue.Current, Clock.UtcNow);
         Install(scene, record);
+        // The prepared record is no first play, so the zoo would not pick the language itself: the view
+        // speaks the system's (or --language's) language, unless one was chosen in the settings before.
+        GamePlayer.ChooseFirstPlayLanguage(Application.SystemLanguage);
+        SettingsScreen.RestoreLanguage();
         GameplayScene.Build(scene);
         var go = new GameObject("Zoo Preview");
         var view = go.AddComponent<ZooPreviewView>();
