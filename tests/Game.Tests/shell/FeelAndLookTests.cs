@@ -137,6 +137,28 @@ public sealed class WalletAndPricesInTheZooTests : IDisposable
     }
 
     [Fact]
+    public void ALockedSlotsBoardShowsWhetherItsPriceCanBePaid()
+    {
+        var host = _scene.Start();
+        host.LoadScene(GameplayScene.Name);
+        host.RunFor(1.5f);
+        var data = GamePlayer.PlayerDataSource.Data;
+        var board = EngineObject.FindObjectsOfType<LockedBoard>().First(b => b.Slot is { IsUnlocked: false });
+        data.Coins = 0;
+        host.Step(2);
+        Assert.False(board.Affordable);
+        Assert.True(board.m_CannotPay!.ActiveSelf);
+        Assert.Equal(AffordabilityMark.ShortColor, board.m_UnlockValueLabel!.Color);
+        data.Coins = board.Slot!.UnlockCost.Coin;
+        data.Tickets = board.Slot.UnlockCost.Ticket;
+        data.Stardust = board.Slot.UnlockCost.Stardust;
+        host.Step();
+        Assert.True(board.Affordable);
+        Assert.False(board.m_CannotPay.ActiveSelf);
+        Assert.NotEqual(AffordabilityMark.ShortColor, board.m_UnlockValueLabel.Color);
+    }
+
+    [Fact]
     public void TheWalletIsDrawnAboveThePopupsThatSpendFromIt()
     {
         var host = _scene.Start();
