@@ -389,6 +389,17 @@ public static class RescueScreenBuilder
         (c.m_LVL2CoinButton, c.m_LVL2CoinValueLabel) = Priced("Pay Coins 2", ShellArt.Sun, ShellArt.Coin, c.PayGold);
         (c.m_TicketButton, c.m_TicketValueLabel) = Priced("Pay Tickets", ShellArt.Sky, ShellArt.Ticket, c.PayTicket);
         (c.m_StardustButton, c.m_StardustValueLabel) = Priced("Pay Stardust", ShellArt.Violet, ShellArt.Stardust, c.PayStardust);
+        // Each price turns red with a cross on its currency icon while the wallet cannot pay it.
+        Mark(c.m_LVL1CoinValueLabel, () => c.CalculatedCoinCost, Currency.COINS);
+        Mark(c.m_LVL2CoinValueLabel, () => c.CalculatedCoinCost, Currency.COINS);
+        Mark(c.m_TicketValueLabel, () => c.TicketCost, Currency.TICKET);
+        Mark(c.m_StardustValueLabel, () => c.CalculatedStardustCost, Currency.STARDUST);
+        static void Mark(Text label, Func<double> price, Currency currency)
+        {
+            var icon = label.Transform.Parent?.Find("Icon");
+            AffordabilityMark.Attach(label, () => AffordabilityMark.CanPay(GamePlayer.PlayerDataSource.Data, currency, price()),
+                new Vector2(0.9f, 0.9f), 46f, icon);
+        }
         c.m_PayButtons = pay.ToArray();
         panel.GameObject.SetActive(false);
     }
