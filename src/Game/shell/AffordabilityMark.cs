@@ -59,7 +59,7 @@ public class AffordabilityMark : MonoBehaviour
         mark.m_CanPay = canPay;
         mark.m_Label = label;
         mark.m_NormalColor = label.Color;
-        var badge = UIBuilder.CreateImage("Cannot Pay", label.Transform, new Vector2(badgeSize, badgeSize), Color.Hex("#E5484D"), UiSprites.Circle(32));
+        var badge = UIBuilder.CreateImage("Cannot Pay", label.Transform, new Vector2(badgeSize, badgeSize), Color.Hex("#E5484D"), UiSprites.Circle(29));
         if (badgeOn != null) badge.Transform.SetParent(badgeOn, false);
         badge.RectTransform.Set(corner, corner, new Vector2(0.5f), Vector2.Zero, new Vector2(badgeSize, badgeSize));
         badge.RaycastTarget = false;
