@@ -534,7 +534,7 @@ internal sealed class Simulation(Profile profile, double hours, double step, int
         {
             var saucer = continent.GetGacha(l);
             if (saucer.Cost.Coin <= 0) continue;
-            int p = RescueRules.CoinPrice(saucer, _data.GachaRollCount(continent, l, GachaLevel.Currency.GOLD));
+            double p = RescueRules.CoinPrice(saucer, _data.GachaRollCount(continent, l, GachaLevel.Currency.GOLD));
             if (_data.Coins < p) continue;
             // A new kind is what opens the next continent; a repeat only helps toward a merge.
             double pNew = ChanceOfNewKind(continent, saucer);

@@ -6,9 +6,13 @@ using Menagerie.Engine;
 /// </summary>
 public static class RescueRules
 {
-    /// <summary>Coin price after <paramref name="rolls"/> coin rolls: the power in single precision, the product in double, truncated.</summary>
-    public static int CoinPrice(GachaLevel g, int rolls) =>
-        (int)(g.Cost.Coin * (double)MathF.Pow(g.CoinCostMultiplier, rolls));
+    /// <summary>
+    /// Coin price after <paramref name="rolls"/> coin rolls: the power in single precision, the product in
+    /// double, floored to whole coins. The price stays a double like every coin amount, so it keeps growing
+    /// past the range of an int.
+    /// </summary>
+    public static double CoinPrice(GachaLevel g, int rolls) =>
+        Math.Floor(g.Cost.Coin * (double)MathF.Pow(g.CoinCostMultiplier, rolls));
 
     /// <summary>Stardust price after <paramref name="rolls"/> stardust rolls, in single precision, truncated.</summary>
     public static int StardustPrice(GachaLevel g, int rolls) =>

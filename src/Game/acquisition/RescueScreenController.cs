@@ -234,7 +234,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     // ---- prices and payment ----
 
-    public int CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
+    public double CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
         ? RescueRules.CoinPrice(g, Data.GachaRollCount(c, m_UfoLevelSelection, GachaLevel.Currency.GOLD)) : 0;
 
     public int CalculatedStardustCost => m_SelectedGacha is { } g && SelectedContinent is { } c
@@ -273,7 +273,7 @@ public partial class RescueScreenController : MonoBehaviour
     public void PayGold()
     {
         if (!ReadyToPay(out var c)) return;
-        int price = CalculatedCoinCost;
+        double price = CalculatedCoinCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, 0f, PayGold);
     }
@@ -298,7 +298,7 @@ public partial class RescueScreenController : MonoBehaviour
     /// rescue was paid and counts the roll of that saucer; false, with nothing taken, when the wallet is short.
     /// Both rescue screens pay through here.
     /// </summary>
-    internal static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, int price)
+    internal static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, double price)
     {
         switch (currency)
         {
@@ -310,12 +310,12 @@ public partial class RescueScreenController : MonoBehaviour
             case GachaLevel.Currency.TICKET:
                 if (data.Tickets < price) return false;
                 LastRescuePayment = AbductionCurrencies.TICKETS;
-                data.Tickets -= price;
+                data.Tickets -= (int)price;
                 break;
             case GachaLevel.Currency.STARDUST:
                 if (data.Stardust < price) return false;
                 LastRescuePayment = AbductionCurrencies.STARDUST;
-                data.Stardust -= price;
+                data.Stardust -= (float)price;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(currency), currency, "only coins, tickets and stardust are taken from the wallet");

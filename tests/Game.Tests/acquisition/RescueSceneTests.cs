@@ -62,7 +62,7 @@ public sealed class RescueSceneTests : IDisposable
         Assert.Same(tile.m_Continent, rescue.SelectedContinent);
         Assert.Equal(1, rescue.m_UfoLevelSelection);
         host.RunFor(0.5f);
-        int price = rescue.CalculatedCoinCost;
+        double price = rescue.CalculatedCoinCost;
         Assert.True(rescue.m_LVL1CoinButton!.ActiveInHierarchy);
         TapUi(host, rescue.m_LVL1CoinButton.GetComponent<Button>()!);
         Assert.Equal(coins - price, data.Coins);
