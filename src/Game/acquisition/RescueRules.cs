@@ -71,6 +71,14 @@ public static class RescueRules
     public static Animal? Scripted(Animal[] firstAnimals, int rescues) =>
         rescues >= 1 && rescues <= firstAnimals.Length ? firstAnimals[rescues - 1] : null;
 
+    /// <summary>
+    /// Whether the tutorial's rescue has been paid and its animal never kept: the tutorial is not finished, the
+    /// roll history holds a rescue and no animal lives in the zoo. Before its animal arrives the tutorial's rescue
+    /// is the only one a player can make, so a restart in between replays that rescue without charging it again.
+    /// </summary>
+    public static bool TutorialRescuePaid(bool tutorialFinished, int allTimeRescues, bool keptAnimal) =>
+        !tutorialFinished && allTimeRescues >= 1 && !keptAnimal;
+
     /// <summary>Try again is offered once per opening, never on the very first rescue.</summary>
     public static bool OffersTryAgain(bool hasRerolled, int rescues) => !hasRerolled && rescues > 1;
 }

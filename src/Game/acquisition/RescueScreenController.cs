@@ -71,6 +71,8 @@ public partial class RescueScreenController : MonoBehaviour
     public GachaLevel? m_SelectedGacha;
     public GameObject? animalPrefab;
     public bool m_HasRerolled;
+    /// <summary>The next rescue is already paid for (the tutorial's rescue, paid before a restart): it is started without charging.</summary>
+    public bool m_RescuePrepaid;
     public static AbductionCurrencies LastRescuePayment;
     public Animal? animal;
     public Animator? m_AnimalAnimator;
@@ -270,9 +272,18 @@ public partial class RescueScreenController : MonoBehaviour
         return continent is not null && m_SelectedGacha is not null && _rescueSequence is not { IsFinished: false };
     }
 
+    /// <summary>Uses up a rescue paid before: true when the rescue is to start without charging.</summary>
+    private bool TakePrepaid()
+    {
+        if (!m_RescuePrepaid) return false;
+        m_RescuePrepaid = false;
+        Abduct();
+        return true;
+    }
+
     public void PayGold()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         double price = CalculatedCoinCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, 0f, PayGold);
@@ -280,7 +291,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayTicket()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         int price = TicketCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.TICKET, price)) Abduct();
         else ShowOutOfMoney(0, price, 0f, null);
@@ -288,7 +299,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayStardust()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST, CalculatedStardustCost)) Abduct();
         else ShowWarning("You don't have enough stardust", null);
     }
@@ -326,7 +337,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayRewardedVideo()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         if (!VideoReady())
         {
             ShowWarning("rewarded video not ready", null);
