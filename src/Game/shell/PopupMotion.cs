@@ -127,6 +127,11 @@ public class PopupMotion : MonoBehaviour
     public CanvasGroup? m_Group;
     /// <summary>While this object is up the popup stays hidden; it opens as the object closes.</summary>
     public GameObject? m_OpenAfter;
+    /// <summary>
+    /// Each time it opens the object moves in front of its siblings: a popup that opens over another popup
+    /// is drawn over it and takes the touches, whichever way it was opened. Every shell popup has it on.
+    /// </summary>
+    public bool m_ComesToFront;
 
     private Sequence? _closing;
     private bool _waiting;
@@ -145,6 +150,7 @@ public class PopupMotion : MonoBehaviour
 
     protected override void OnEnable()
     {
+        if (m_ComesToFront) Transform.SetAsLastSibling();
         _closing = null;
         _waiting = MustWait;
         PlayNow(_waiting ? PopupAnimations.Hidden : PopupAnimations.Open);
@@ -201,6 +207,7 @@ public class PopupMotion : MonoBehaviour
             StopSequence(_closing);
             _closing = null;
         }
+        if (m_ComesToFront) Transform.SetAsLastSibling();
         _waiting = MustWait;
         PlayNow(_waiting ? PopupAnimations.Hidden : PopupAnimations.Open);
         ApplyGroupState();

@@ -236,7 +236,7 @@ public static class ShellUI
             close.GetComponent<RectTransform>()!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-26, -26), new Vector2(96, 108));
         }
         // Scales in with a little overshoot and fades in each time it shows; closes with a quick shrink and fade.
-        PopupMotion.Attach(dim.GameObject);
+        PopupMotion.Attach(dim.GameObject).m_ComesToFront = true;
         dim.GameObject.SetActive(false);
         return (dim.GameObject, body, close);
     }
