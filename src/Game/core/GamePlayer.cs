@@ -252,13 +252,13 @@ public partial class GamePlayer : MonoBehaviour
     }
 
     /// <summary>
-    /// The first play's language: the system language when the table offers it, else English. The log
-    /// line names the system language either way.
+    /// The first play's language: the system language when the table offers it, else English, set through
+    /// the settings so the choice is stored and the next start keeps it. The log line names the system
+    /// language either way.
     /// </summary>
     public static void ChooseFirstPlayLanguage(string systemLanguage)
     {
-        if (LocalizationManager.HasLanguage(systemLanguage)) LocalizationManager.SetLanguage(systemLanguage);
-        else LocalizationManager.SetLanguage(LocalizationManager.DefaultLanguage);
+        Settings.SetLanguage(LocalizationManager.HasLanguage(systemLanguage) ? systemLanguage : LocalizationManager.DefaultLanguage);
         Debug.Log("Language set to " + systemLanguage);
     }
 
