@@ -218,6 +218,8 @@ public partial class GamePlayer : MonoBehaviour
         }
 
         FindZoo();
+        // A clock set forward and corrected since the last stay leaves no stamp ahead of its time.
+        record.CorrectStamps(Clock.UtcNow, configs);
 
         if (m_IsReborning)
         {
@@ -363,6 +365,7 @@ public partial class GamePlayer : MonoBehaviour
             return;
         }
         isPaused = false;
+        data.CorrectStamps(Clock.UtcNow, configs);
         bool adPlaying = false;
         IsRewardedVideoPlaying(ref adPlaying);
         if (!adPlaying) ShowOfflineEarningsOnResume();
