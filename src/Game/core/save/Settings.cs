@@ -111,6 +111,17 @@ public class Settings : MonoBehaviour
     /// <summary>The preference under which the chosen language is kept; start-up puts it back.</summary>
     public const string LanguagePrefKey = "SHELL_LANGUAGE";
 
+    /// <summary>
+    /// The language a start plays in: the stored choice when the tables have it (start-up puts it back),
+    /// else the system language when they have it (the first play takes it), else English.
+    /// </summary>
+    public static string StartLanguage(string systemLanguage)
+    {
+        var saved = PlayerPrefs.GetString(LanguagePrefKey, "");
+        if (saved.Length > 0 && LocalizationManager.HasLanguage(saved)) return saved;
+        return LocalizationManager.HasLanguage(systemLanguage) ? systemLanguage : LocalizationManager.DefaultLanguage;
+    }
+
     private static void StoreLanguage()
     {
         PlayerPrefs.SetString(LanguagePrefKey, Languages.Current);
