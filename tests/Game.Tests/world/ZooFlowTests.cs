@@ -223,6 +223,32 @@ public class ZooFlowTests
     }
 
     [Fact]
+    public void ARebornPricedAreaIsAnnouncedAsComingWithTheRebornWhileNoRebornCanStart()
+    {
+        int last = 7;
+        using var f = new WorldFixture(areas: last);
+        f.LoadGameplay();
+        GamePlayer.RebornStarter = null;
+        var area = f.Config.DefaultZooAreas[last];
+        var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;
+        popup.Show(area);
+        Assert.True(popup.m_ComingOption!.ActiveSelf);
+        Assert.False(popup.m_RebornOption!.ActiveSelf);
+        Assert.False(popup.m_BuyButton!.ActiveSelf);
+        Assert.True(popup.m_OkButton!.ActiveSelf);
+        popup.Buy();
+        Assert.False(f.Host.Logged("reborn requested"));
+        Assert.Equal(last, f.Data.AreaCount);
+        // Once the reborn can start, the same popup offers it.
+        GamePlayer.RebornStarter = _ => { };
+        popup.Show(area);
+        Assert.True(popup.m_RebornOption.ActiveSelf);
+        Assert.False(popup.m_ComingOption.ActiveSelf);
+        Assert.True(popup.m_BuyButton.ActiveSelf);
+        GamePlayer.RebornStarter = null;
+    }
+
+    [Fact]
     public void ARebornPricedAreaStartsARebornInsteadOfExpanding()
     {
         int last = 7;
