@@ -40,7 +40,10 @@ public partial class RaylibHost : GameHost
     private (int w, int h) _windowedSize;
     private bool _fullscreen;
 
+    // The window is the one host that runs on the system clock; everything else takes it from here.
+#pragma warning disable RS0030
     public RaylibHost(RaylibHostOptions? options = null) : base(TimeProvider.System)
+#pragma warning restore RS0030
     {
         _options = options ?? new RaylibHostOptions();
         // raylib cannot recover from a window system that is not there; say so before asking it.

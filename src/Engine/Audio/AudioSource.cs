@@ -1,11 +1,6 @@
 namespace Menagerie.Engine;
 
 /// <summary>
-/// Plays a clip: play, pause, stop, loop, volume, pitch, mute, and one-shots over it. The clock runs in
-/// real (unscaled) time times the pitch, headless too, so <see cref="IsPlaying"/> and <see cref="Time"/>
-/// behave without a sound device; a backend follows the sources and makes the sound.
-/// </summary>
-/// <summary>
 /// The mixer channel a source plays on. Each channel has its own mute and volume on the
 /// <see cref="AudioSystem"/>; a source is on <see cref="Effects"/> unless it is put on another.
 /// </summary>
@@ -15,6 +10,11 @@ public enum AudioChannel
     Music = 1,
 }
 
+/// <summary>
+/// Plays a clip: play, pause, stop, loop, volume, pitch, mute, and one-shots over it. The clock runs in
+/// real (unscaled) time times the pitch, headless too, so <see cref="IsPlaying"/> and <see cref="Time"/>
+/// behave without a sound device; a backend follows the sources and makes the sound.
+/// </summary>
 public class AudioSource : Behaviour
 {
     private float _time;

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
-
 namespace Menagerie.Engine;
 
 /// <summary>A piece of the engine that joins the frame loop (physics, animation, audio mixing, the interface).</summary>
@@ -30,7 +28,7 @@ public sealed class EngineContext
 
     public EngineContext(TimeProvider? timeProvider = null)
     {
-        TimeProvider = timeProvider ?? new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        TimeProvider = timeProvider ?? new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
     }
 
     /// <summary>The context the static faces use. Set by the host that owns it.</summary>

@@ -44,6 +44,11 @@ public enum KeyCode
 /// then reports the mouse, the wheel, keys and real touches, then <see cref="EndFeed"/>. The mouse acts as
 /// touch 0 while its primary button is held (and in the frame it is released) when no real touch is down.
 /// </summary>
+/// <remarks>
+/// Positions are screen pixels with the origin at the bottom-left and y up; the wheel is in notches. "Down" and
+/// "Up" hold for the one frame in which a key, button or finger changed; "held" for every frame in between.
+/// The host feeds it at the start of each frame and the game reads it during the frame, all on the main thread.
+/// </remarks>
 public sealed class InputState
 {
     private readonly HashSet<KeyCode> _held = new();
@@ -159,7 +164,7 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => (uint)b <= 2 && _mouseUp[b];
 }
 
-/// <summary>The classic static face of the current context's <see cref="InputState"/>.</summary>
+/// <summary>The classic static face of the current context's <see cref="InputState"/> (screen pixels, y up; main thread only).</summary>
 public static class Input
 {
     private static InputState S => EngineContext.Current.Input;

@@ -86,15 +86,24 @@ public class ZooMenu : MonoBehaviour
         if (Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings) is { } offline && player != null) player.OfflineEarningsView = offline;
     }
 
-    protected override void Start()
+    protected override void Start() => ShowSaveNotice();
+
+    /// <summary>
+    /// What the save owes the player (a save repaired or restored at load, saves that fail, a save that may
+    /// not be read) is told once each, in the player's language, in the warning popup, as soon as the popup
+    /// is free. A notice that closes the game quits when the player closes the popup.
+    /// </summary>
+    private void ShowSaveNotice()
     {
-        // A save repaired at load is told once, in the player's language, when the zoo first opens.
-        if (PlayerDataHandler.HasInstance && Get<PopupWarning>(PopupEnum.Warning) is { } warning
-            && PlayerDataHandler.Instance.TakeRecoveryNotice() is { } term)
-        {
-            Popup(PopupEnum.Warning);
-            warning.Show(Menagerie.Platform.Localization.LocalizationManager.GetTranslation(term));
-        }
+        if (!PlayerDataHandler.HasInstance || Get<PopupWarning>(PopupEnum.Warning) is not { } warning || warning.GameObject.ActiveSelf) return;
+        var handler = PlayerDataHandler.Instance;
+        if (!handler.HasNotice || handler.TakeNotice() is not { } notice) return;
+        Popup(PopupEnum.Warning);
+        // In front of whatever else is open (the welcome, the privacy notice): the player reads it first.
+        warning.Transform.SetAsLastSibling();
+        var text = Menagerie.Platform.Localization.LocalizationManager.GetTranslation(notice.Term);
+        if (notice.QuitOnClose) warning.Show(text, Application.Quit);
+        else warning.Show(text);
     }
 
     protected override void OnDestroy()
@@ -134,6 +143,7 @@ public class ZooMenu : MonoBehaviour
 
     protected override void Update()
     {
+        ShowSaveNotice();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         // Every active escape button, in order; pressing one may deactivate the next, so decide first.
         var active = new List<Button>();

@@ -26,8 +26,7 @@ public partial class GamePlayer
     {
         var record = data;
         var config = configs ?? GameCatalogue.Current.Config;
-        record.AreasUnlockedRelative++;
-        int index = record.AddEmptyArea(config);
+        int index = ZooExpansionRules.AddArea(record, config);
         FindZoo();
         if (zoo != null)
         {

@@ -175,4 +175,62 @@ public sealed class GameplaySceneTests : IDisposable
             Assert.False(ZooMenu.Instance!.popups[(int)PopupEnum.Warning]!.ActiveSelf);
         }
     }
+
+    private static PopupWarning ShownWarning()
+    {
+        var warning = ZooMenu.Instance!.popups[(int)PopupEnum.Warning]!;
+        Assert.True(warning.ActiveSelf);
+        return warning.GetComponent<PopupWarning>()!;
+    }
+
+    [Fact]
+    public void ASaveThatFailsIsToldInTheZoosWarningPopup()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        var handler = PlayerDataHandler.Instance;
+        handler.Store.BeforeFileWrite = _ => throw new IOException("No space left on device");
+        host.RunFor(1.5f);
+        handler.Save();
+        handler.WaitForSave();
+        host.Step(2);
+        var warning = ShownWarning();
+        Assert.Equal(LocalizationManager.GetTranslation(PlayerDataHandler.SaveFailedTerm), warning.message!.text);
+        Assert.NotEqual(PlayerDataHandler.SaveFailedTerm, warning.message!.text);
+        warning.Ok();
+        host.RunFor(1f);
+        Assert.True(host.Running);
+        handler.Store.BeforeFileWrite = null;
+    }
+
+    [Fact]
+    public void AWrongPassPhraseIsToldAndTheGameClosesWithoutSaving()
+    {
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.RunFor(1.5f);
+            PlayerDataHandler.Instance.Save();
+            host.Quit();
+        }
+        File.WriteAllText(Path.Combine(_scene.DataDir, SavePassPhrase.SettingsFileName), "{\"passPhrase\":\"mistyped\"}");
+        var before = Directory.GetFiles(_scene.DataDir, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("analytics") && !f.EndsWith(".log") && !f.Contains("notification"))
+            .ToDictionary(f => f, File.ReadAllBytes);
+        GamePlayer.ResetProcessState();
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.Step(2);
+            Assert.Equal(SaveLoadOutcome.WrongPassPhrase, PlayerDataHandler.LastLoadOutcome);
+            var warning = ShownWarning();
+            Assert.Equal(LocalizationManager.GetTranslation(PlayerDataHandler.WrongPassPhraseTerm), warning.message!.text);
+            host.RunFor(2f);
+            warning.Ok();
+            host.RunFor(1f);
+            Assert.False(host.Running);
+        }
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
 }
