@@ -37,6 +37,7 @@ public static class GameApp
     {
         var ctx = host.Context;
         if (options.DataDir != null) ctx.App.DataPath = options.DataDir;
+        if (options.TestMenu) TestMenuSwitch.Requested = true;
         host.StartLogFile();
         if (options.Language != null)
         {

@@ -42,6 +42,7 @@ internal sealed class GameSceneFixture : IDisposable
         GamePlayer.ResetProcessState();
         TutorialController.ResetProcessState();
         PreMenu.FirstTime = true;
+        TestMenuSwitch.Requested = false;
         LocalizationManager.Reset();
     }
 

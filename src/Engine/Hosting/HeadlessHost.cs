@@ -124,6 +124,37 @@ public class HeadlessHost : GameHost
         Step();
     }
 
+    /// <summary>
+    /// A click pressed and released between two frames, as a quick click on a slow window is: both happen
+    /// before the next frame reads the input. Runs <paramref name="frames"/> frames (the press is seen in the
+    /// first, the release in the second).
+    /// </summary>
+    public void QuickClick(Vector2 screen, int frames = 2)
+    {
+        _script.Enqueue(i =>
+        {
+            _pointer = screen;
+            i.QueueMouseButton(0, true, screen);
+            i.QueueMouseButton(0, false, screen);
+        });
+        Step(frames);
+    }
+
+    /// <summary>Several quick clicks all between the same two frames; runs frames until each was seen.</summary>
+    public void QuickClicks(Vector2 screen, int count)
+    {
+        _script.Enqueue(i =>
+        {
+            _pointer = screen;
+            for (int n = 0; n < count; n++)
+            {
+                i.QueueMouseButton(0, true, screen);
+                i.QueueMouseButton(0, false, screen);
+            }
+        });
+        Step(2 * count);
+    }
+
     /// <summary>Drags from one point to another over <paramref name="frames"/> frames and releases; runs the frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)
     {
