@@ -150,9 +150,10 @@ public class PopupMotion : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (m_ComesToFront) Transform.SetAsLastSibling();
         _closing = null;
         _waiting = MustWait;
+        // One that waits hidden comes to the front when it opens, not while the other screen is up.
+        if (m_ComesToFront && !_waiting) Transform.SetAsLastSibling();
         PlayNow(_waiting ? PopupAnimations.Hidden : PopupAnimations.Open);
         ApplyGroupState();
     }
@@ -168,6 +169,7 @@ public class PopupMotion : MonoBehaviour
         if (_waiting && !MustWait)
         {
             _waiting = false;
+            if (m_ComesToFront) Transform.SetAsLastSibling();
             PlayNow(PopupAnimations.Open);
         }
         ApplyGroupState();
@@ -207,8 +209,8 @@ public class PopupMotion : MonoBehaviour
             StopSequence(_closing);
             _closing = null;
         }
-        if (m_ComesToFront) Transform.SetAsLastSibling();
         _waiting = MustWait;
+        if (m_ComesToFront && !_waiting) Transform.SetAsLastSibling();
         PlayNow(_waiting ? PopupAnimations.Hidden : PopupAnimations.Open);
         ApplyGroupState();
     }
