@@ -49,8 +49,10 @@ public static class RescueScreenBuilder
     }
 
     /// <summary>
-    /// The scripted first rescues: five of the first continent's first common with one of its second third, so a new
-    /// player fills a habitat and sees a merge within the first minutes.
+    /// The scripted first rescues, only what the tutorial and the first minutes need: the tutorial's rescue
+    /// (the first continent's first common, into the first habitat), a second of the same kind (it joins its
+    /// kind's habitat) and then another common (it opens a habitat of its own). From the fourth rescue on every
+    /// rescue is drawn, so Try again and the dearer saucers bring what their chances say.
     /// </summary>
     public static Animal[] FirstAnimals(GameCatalogue catalogue)
     {
@@ -59,7 +61,7 @@ public static class RescueScreenBuilder
         var commons = first.animals.Where(a => a.rarity == Rarity.Common).ToList();
         if (commons.Count < 2) return commons.ToArray();
         var (a, b) = (commons[0], commons[1]);
-        return [a, a, b, a, a, a];
+        return [a, a, b];
     }
 
     // ---- the 3D stage ----

@@ -78,8 +78,17 @@ public static class ZooPopupsUI
             var reborn = ShellUI.Label(body, "World/UnlockAreaReborn", 44, ShellArt.Violet, bold: true);
             reborn.RectTransform.Set(Mid, Mid, Mid, new Vector2(0, 20), new Vector2(700, 160));
             p.m_RebornOption = reborn.GameObject;
+            var coming = ShellUI.Label(body, "World/UnlockAreaComing", 44, ShellArt.Violet, bold: true);
+            coming.RectTransform.Set(Mid, Mid, Mid, new Vector2(0, 20), new Vector2(700, 160));
+            p.m_ComingOption = coming.GameObject;
+            coming.GameObject.SetActive(false);
             var buy = ShellUI.Button(body, "World/Buy", ShellArt.Mint, new Vector2(420, 130), p.Buy);
             buy.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 130));
+            p.m_BuyButton = buy.GameObject;
+            var ok = ShellUI.Button(body, "Shell/Ok", ShellArt.Sky, new Vector2(420, 130), () => PopupMotion.Hide(root));
+            ok.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 130));
+            p.m_OkButton = ok.GameObject;
+            ok.GameObject.SetActive(false);
             router.popups[(int)PopupEnum.UnlockArea] = root;
         }
         if (router.popups[(int)PopupEnum.UnlockHabitat] == null)

@@ -258,7 +258,7 @@ public static class ShellUI
             close.GameObject.AddComponent<EscapeButton>();
         }
         // Scales in with a little overshoot and fades in each time it shows; closes with a quick shrink and fade.
-        PopupMotion.Attach(dim.GameObject);
+        PopupMotion.Attach(dim.GameObject).m_ComesToFront = true;
         dim.GameObject.SetActive(false);
         return (dim.GameObject, body, close);
     }

@@ -33,6 +33,11 @@ public class PopupUnlockArea : MonoBehaviour
     public ZooArea? m_ZooArea;
     public GameObject? m_CurrencyOption;
     public GameObject? m_RebornOption;
+    /// <summary>Said instead of the reborn offer while no reborn can be started yet: the island comes with it.</summary>
+    public GameObject? m_ComingOption;
+    public GameObject? m_BuyButton;
+    /// <summary>Closes the popup when there is nothing to buy.</summary>
+    public GameObject? m_OkButton;
     public Text? m_ValueLabel;
     public Image? m_IconCurrency;
 
@@ -46,8 +51,13 @@ public class PopupUnlockArea : MonoBehaviour
         m_ZooArea = area;
         onBuyCallback = onBuy;
         bool reborn = area.UnlockCost.Reborn;
-        m_RebornOption?.SetActive(reborn);
+        // Until the reborn can be started its island is only announced: no control that would do nothing.
+        bool coming = reborn && !GamePlayer.RebornAvailable;
+        m_RebornOption?.SetActive(reborn && !coming);
+        m_ComingOption?.SetActive(coming);
         m_CurrencyOption?.SetActive(!reborn);
+        m_BuyButton?.SetActive(!coming);
+        m_OkButton?.SetActive(coming);
         Shop.ShowPrice(area.UnlockCost, m_ValueLabel, m_IconCurrency);
         GameObject.SetActive(true);
     }
@@ -56,6 +66,7 @@ public class PopupUnlockArea : MonoBehaviour
     {
         if (m_ZooArea is not { } area) return;
         var cost = area.UnlockCost;
+        if (cost.Reborn && !GamePlayer.RebornAvailable) return;
         if (!cost.Reborn && !PriceDisplay.CanPay(Shop.Data, cost))
         {
             Shop.OutOfMoney(cost, Buy);

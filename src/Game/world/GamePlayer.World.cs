@@ -18,6 +18,9 @@ public partial class GamePlayer
     /// <summary>The reborn's entry point, set by the reborn flow (tests set it to watch the call).</summary>
     public static Action<GamePlayer>? RebornStarter;
 
+    /// <summary>Whether a reborn can be started from the zoo (the reborn flow is installed).</summary>
+    public static bool RebornAvailable => RebornStarter != null;
+
     /// <summary>Adds the next area and builds it tile by tile; every waiting bridge then turns unlocked.</summary>
     public void ExpandArea()
     {
