@@ -73,6 +73,20 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_record_file_lost_under_its_manifest_is_damage_and_a_backup_is_restored()
+    {
+        for (int v = 1; v <= 3; v++) Store().Write(Save(v, 2));
+        File.Delete(Path.Combine(_dir, "playerInfo.dat"));
+        var (outcome, version, areas) = LoadWith(Store());
+        Assert.Equal(SaveLoadOutcome.RestoredBackup, outcome);
+        Assert.InRange(version, 1, 3);
+        Assert.Equal(2, areas.Length);
+        // The live files left behind are kept, not deleted.
+        Assert.Single(DamagedFolders());
+        Assert.True(File.Exists(Path.Combine(_dir, "playerInfo.dat")));
+    }
+
+    [Fact]
     public void A_save_without_a_manifest_from_another_writer_loads()
     {
         File.WriteAllBytes(Path.Combine(_dir, "playerInfo.dat"), SaveEnvelope.Wrap(StringCipher.Encrypt(Record(7, 1), "tulvamip")));
