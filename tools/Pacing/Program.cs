@@ -216,7 +216,6 @@ internal sealed class Simulation(Profile profile, double hours, double step, int
         _catalogue = GameCatalogue.Current;
         _config = _catalogue.Config;
         var source = new TransientPlayerDataSource();
-        GamePlayer.ResetProcessState();
         GamePlayer.PlayerDataSource = source;
         _data = source.Data;
         _data.TutorialFinished = true;

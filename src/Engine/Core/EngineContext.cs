@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
-
 namespace Menagerie.Engine;
 
 /// <summary>A piece of the engine that joins the frame loop (physics, animation, audio mixing, the interface).</summary>
@@ -21,26 +19,59 @@ public interface IEngineSystem
 /// All engine state of one running game: its objects, scenes, time, input, screen, clock, random source,
 /// resources and systems. The static faces (<see cref="Time"/>, <see cref="Input"/>, …) read
 /// <see cref="Current"/>; each host makes its own context, so tests start from a clean one.
+/// <para>
+/// The current context follows the flow of control that set it (the host's thread and what it starts), not
+/// the process: two hosts on two threads (tests run side by side) never see each other's context.
+/// </para>
 /// </summary>
 public sealed class EngineContext
 {
-    private static EngineContext? s_Current;
+    private static readonly AsyncLocal<EngineContext?> s_Current = new();
     private readonly List<IEngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
 
-    public EngineContext(TimeProvider? timeProvider = null)
+    public EngineContext(TimeProvider timeProvider)
     {
-        TimeProvider = timeProvider ?? new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        ArgumentNullException.ThrowIfNull(timeProvider);
+        TimeProvider = timeProvider;
     }
 
-    /// <summary>The context the static faces use. Set by the host that owns it.</summary>
+    /// <summary>
+    /// The context the static faces use. Set by the host that owns it; reading it where no host set one is
+    /// a fault of the caller and throws.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No host has made a context current here.</exception>
     public static EngineContext Current
     {
-        get => s_Current ??= new EngineContext();
-        set => s_Current = value;
+        get => s_Current.Value ?? throw new InvalidOperationException(
+            "No engine context is current: engine and game objects, time, input and scopes are reached only " +
+            "while a host (RaylibHost, HeadlessHost) runs; make one first, or call its MakeCurrent().");
+        set => s_Current.Value = value;
     }
 
-    public static bool HasCurrent => s_Current != null;
+    /// <summary>The current context, or null where no host set one.</summary>
+    public static EngineContext? CurrentOrNull => s_Current.Value;
+
+    /// <summary>True when a host has made a context current here.</summary>
+    public static bool HasCurrent => s_Current.Value != null;
+
+    /// <summary>Forgets the current context when it is <paramref name="context"/> (its host is gone).</summary>
+    internal static void ClearCurrent(EngineContext context)
+    {
+        if (ReferenceEquals(s_Current.Value, context)) s_Current.Value = null;
+    }
+
+    /// <summary>What lives as long as this host: it outlives every scene switch.</summary>
+    public Scope HostScope { get; } = new("host");
+
+    /// <summary>What lives as long as the active scene: emptied when that scene is unloaded.</summary>
+    public Scope SceneScope { get; } = new("scene");
+
+    /// <summary>The current host's scope (see <see cref="HostScope"/>).</summary>
+    public static Scope Host => Current.HostScope;
+
+    /// <summary>The current scene's scope (see <see cref="SceneScope"/>).</summary>
+    public static Scope Scene => Current.SceneScope;
 
     public World World { get; } = new();
     public SceneStore Scenes { get; } = new();

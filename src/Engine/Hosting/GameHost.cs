@@ -156,6 +156,7 @@ public abstract class GameHost : IDisposable
         foreach (var scene in Context.Scenes.Loaded.ToArray())
             foreach (var root in scene.GetRootGameObjects())
                 Context.World.DestroyImmediate(root);
+        Context.SceneScope.Clear();
         Running = false;
         OnQuit();
         if (LogFile != null)
@@ -171,6 +172,9 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         if (Running) Quit();
+        Context.SceneScope.Clear();
+        Context.HostScope.Clear();
+        EngineContext.ClearCurrent(Context);
         GC.SuppressFinalize(this);
     }
 }

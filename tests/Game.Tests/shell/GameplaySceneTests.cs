@@ -118,9 +118,6 @@ public sealed class GameplaySceneTests : IDisposable
             // Quitting waits for the save to be on disk.
             host.Quit();
         }
-        LocalizationManager.Reset();
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             host.LoadScene(SplashScene.Name);
@@ -155,7 +152,6 @@ public sealed class GameplaySceneTests : IDisposable
             host.Quit();
         }
         File.WriteAllText(Path.Combine(_scene.DataDir, "playerInfo.dat"), "not a save");
-        GamePlayer.ResetProcessState();
         using (var host = Start())
         {
             host.LoadScene(GameplayScene.Name);

@@ -148,7 +148,7 @@ public class ZooFlowTests
         using var f = new WorldFixture(areas: last);
         f.LoadGameplay();
         int reborns = 0;
-        GamePlayer.RebornStarter = _ => reborns++;
+        GameEvents.Current.StartingReborn += _ => reborns++;
         var area = f.Config.DefaultZooAreas[last];
         Assert.True(area.UnlockCost.Reborn);
         var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;

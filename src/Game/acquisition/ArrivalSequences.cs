@@ -24,11 +24,21 @@ public interface IHabitatView
     GameObject? CreateModel(Animal animal, int mergeCount, Vector3 position, Quaternion rotation, Transform? parent);
 }
 
-/// <summary>The arrival of a placed animal and the five-into-one merge, as sequences on the driver.</summary>
-public partial class GamePlayer
+/// <summary>
+/// The arrival of a placed animal and the five-into-one merge, as sequences run on the game driver (the
+/// driver's <c>AnimatePetAcquirement</c> and the habitat's merge start them).
+/// </summary>
+public static class ArrivalSequences
 {
+    // Set by a scene (or a test) for its own habitat objects; ends with the scene.
+    private static readonly ScopedValue<Func<BuildingReference, IHabitatView?>?> s_HabitatViewLookup = new(Lifetime.Scene);
+
     /// <summary>Finds the scene object of a habitat; by default the zoo's live habitat building, null while none is built.</summary>
-    public static Func<BuildingReference, IHabitatView?>? HabitatViewLookup;
+    public static Func<BuildingReference, IHabitatView?>? HabitatViewLookup
+    {
+        get => s_HabitatViewLookup.Value;
+        set => s_HabitatViewLookup.Value = value;
+    }
 
     private static IHabitatView? FindHabitatView(BuildingReference r)
     {
@@ -39,8 +49,6 @@ public partial class GamePlayer
         if (area == null || r.buildingIndex >= area.Habitats.Length || area.Habitats[r.buildingIndex] == null) return null;
         return new InteractiveBuildingView(area.Habitats[r.buildingIndex]);
     }
-    /// <summary>Reschedules the habitat and reminder notifications after an arrival (installed by the notifications).</summary>
-    public static Action? RescheduleAfterArrival;
 
     /// <summary>Seconds of the camera moves and zooms of the two sequences.</summary>
     public const float ArrivalFocusSeconds = 0.5f, ArrivalZoomSeconds = 0.7f, MergeFocusSeconds = 0.3f;
@@ -57,16 +65,16 @@ public partial class GamePlayer
         }
     }
 
-    /// <summary>True while an arrival sequence runs.</summary>
-    public bool IsAnimatingArrival { get; private set; }
+    private static CameraZoom? Zoom => EngineObject.FindFirstObjectOfType<CameraZoom>();
 
-    partial void AnimatePetAcquirement(BuildingReference reference) => StartSequence(ArrivalSequence(reference));
-
-    private static CameraZoom? Zoom => FindFirstObjectOfType<CameraZoom>();
-
-    private IEnumerator<Wait?> ArrivalSequence(BuildingReference reference)
+    /// <summary>
+    /// The arrival: the menus hide, the camera moves to the habitat, the newest model plays its appearing
+    /// animation while the camera zooms in and back, the menus return; then the driver's
+    /// <c>OnAnimalAcquiredAnimationFinished</c> and the notifications' rescheduling.
+    /// </summary>
+    internal static IEnumerator<Wait?> Arrival(GamePlayer player, BuildingReference reference)
     {
-        IsAnimatingArrival = true;
+        player.IsAnimatingArrival = true;
         var menu = ZooMenu.Instance;
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
@@ -92,9 +100,9 @@ public partial class GamePlayer
         menu?.mainMenu?.SetActive(true);
         InteractionBlocker.Instance?.UnlockInteraction();
         CurrencyCounter.Instance?.FadeIn();
-        IsAnimatingArrival = false;
-        OnAnimalAcquiredAnimationFinished?.Invoke();
-        RescheduleAfterArrival?.Invoke();
+        player.IsAnimatingArrival = false;
+        player.RaiseAnimalAcquiredAnimationFinished();
+        GameEvents.IfRunning?.RaiseReschedulingNotifications(player);
     }
 
     /// <summary>
@@ -102,12 +110,12 @@ public partial class GamePlayer
     /// a flash of particles toward the camera, then the record changes and the next merge level's model
     /// appears; the camera and zoom go back and the menus return.
     /// </summary>
-    private IEnumerator<Wait?> AnimatedMergeSequence(AreaBuilding building)
+    internal static IEnumerator<Wait?> Merge(GamePlayer player, AreaBuilding building)
     {
         var menu = ZooMenu.Instance;
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
-        var reference = data[building];
+        var reference = player.data[building];
         var view = reference.IsNone ? null : FindHabitatView(reference);
         var models = view?.AnimalModels;
         var center = models is { Count: > 0 } && models[0] != null ? models[0].Transform.Position : Vector3.Zero;
@@ -122,7 +130,7 @@ public partial class GamePlayer
             for (int i = 0; i < models.Count; i++)
             {
                 if (view!.Audio is { } audio && i < view.MergeWooshes.Count && view.MergeWooshes[i] is { } woosh) audio.PlayOneShot(woosh);
-                if (models[i] != null) StartSequence(MoveEased(models[i], center, 0.5f));
+                if (models[i] != null) player.StartSequence(MoveEased(models[i], center, 0.5f));
                 yield return Wait.Seconds(0.2f);
             }
         }
@@ -130,11 +138,11 @@ public partial class GamePlayer
 
         if (view?.Audio is { } a && view.MergeSuccess is { } success) a.PlayOneShot(success);
         GameObject? particles = null;
-        if (m_MergeParticle != null && Camera.Main is { } cam)
+        if (player.m_MergeParticle != null && Camera.Main is { } cam)
         {
             var toCamera = cam.Transform.Position - center;
             var dir = toCamera.LengthSquared() > 0 ? Vector3.Normalize(toCamera) : Vector3.UnitY;
-            particles = Instantiate(m_MergeParticle, center + 10f * dir, cam.Transform.Rotation);
+            particles = EngineObject.Instantiate(player.m_MergeParticle, center + 10f * dir, cam.Transform.Rotation);
         }
         yield return Wait.Seconds(0.5f);
 
@@ -142,7 +150,7 @@ public partial class GamePlayer
         if (models != null)
         {
             if (models.Count > 0 && models[0] != null) parent = models[0].Transform.Parent;
-            for (int i = models.Count - 1; i >= 0; i--) if (models[i] != null) Destroy(models[i]);
+            for (int i = models.Count - 1; i >= 0; i--) if (models[i] != null) EngineObject.Destroy(models[i]);
             view!.ClearModels();
         }
         building.CompleteMerge();
@@ -155,7 +163,7 @@ public partial class GamePlayer
 
         if (view != null) CameraControl.MoveCameraToFocus(view.CameraFocusPoint, MergeFocusSeconds);
         yield return Wait.Seconds(MergeFocusSeconds);
-        if (particles != null) Destroy(particles);
+        if (particles != null) EngineObject.Destroy(particles);
         zoom?.ZoomTo(remembered, 0.5f);
         yield return Wait.Seconds(0.5f);
         CurrencyCounter.Instance?.FadeIn();
