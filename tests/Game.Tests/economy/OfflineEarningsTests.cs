@@ -57,6 +57,26 @@ public class OfflineEarningsTests
     }
 
     [Fact]
+    public void ResumingWhileARewardedVideoPlaysLeavesTheEarningsForLater()
+    {
+        var (zoo, view) = MakeZoo();
+        using var _ = zoo;
+        var t0 = zoo.Now;
+        zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Host.SetPaused(true);
+        zoo.Advance(150);
+        // The video's own pause and resume: the earnings are not shown over it.
+        RewardedAdsButton.IsAdPlaying = true;
+        zoo.Host.SetPaused(false);
+        Assert.Empty(view.Shown);
+        Assert.False(zoo.Player.CalculatedOfflineEarnings);
+        RewardedAdsButton.IsAdPlaying = false;
+        zoo.Host.SetPaused(true);
+        zoo.Host.SetPaused(false);
+        Assert.Single(view.Shown);
+    }
+
+    [Fact]
     public void BeforeTheTutorialEndsNothingIsComputed()
     {
         var (zoo, view) = MakeZoo(tutorialDone: false);
