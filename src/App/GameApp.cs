@@ -84,7 +84,7 @@ public static class GameApp
         using var host = new HeadlessHost(start: TimeProvider.System.GetUtcNow());
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
-        Debug.AddSink(counter);
+        Debug.AddSink(counter, host.Context);
         try
         {
             var first = Prepare(host, options);
@@ -140,7 +140,7 @@ public static class GameApp
     {
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
-        Debug.AddSink(counter);
+        Debug.AddSink(counter, host.Context);
         var failures = new List<string>();
         var names = new List<string>();
         try

@@ -30,7 +30,7 @@ public abstract class GameHost : IDisposable
     {
         if (LogFile != null) return LogFile;
         LogFile = new LogFileSink(Context.App.DataPath, Context.TimeProvider, keep);
-        Debug.AddSink(LogFile);
+        Debug.AddSink(LogFile, Context);
         return LogFile;
     }
 

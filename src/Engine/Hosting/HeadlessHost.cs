@@ -10,7 +10,7 @@ namespace Menagerie.Engine;
 /// </summary>
 public class HeadlessHost : GameHost
 {
-    private readonly LogCapture _log;
+    private readonly LogCapture _log = new();
     private readonly Queue<Action<InputState>> _script = new();
     private Vector2 _pointer;
     private bool _pointerDown;
@@ -27,7 +27,6 @@ public class HeadlessHost : GameHost
     public HeadlessHost(DateTimeOffset? start = null, float frameTime = 1f / 60f, string? dataPath = null, int seed = 12345)
         : base(new FakeTimeProvider(start ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)))
     {
-        _log = new LogCapture(Context);
         Clock = (FakeTimeProvider)Context.TimeProvider;
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         FrameTime = frameTime;
@@ -39,7 +38,7 @@ public class HeadlessHost : GameHost
             dataPath = _ownDataPath;
         }
         Context.App.DataPath = dataPath;
-        Debug.AddSink(_log);
+        Debug.AddSink(_log, Context);
     }
 
     /// <summary>The data folder this host uses.</summary>
@@ -197,11 +196,8 @@ public class HeadlessHost : GameHost
     }
 }
 
-/// <summary>
-/// Keeps log lines in memory (for tests and the smoke). Given a context, it keeps only the lines logged while
-/// that context is current, so hosts running side by side (parallel tests) each see their own lines.
-/// </summary>
-public sealed class LogCapture(EngineContext? only = null) : ILogSink
+/// <summary>Keeps log lines in memory (for tests and the smoke).</summary>
+public sealed class LogCapture : ILogSink
 {
     private readonly List<(LogType, string)> _lines = new();
     private readonly Lock _lock = new();
@@ -215,7 +211,6 @@ public sealed class LogCapture(EngineContext? only = null) : ILogSink
 
     public void Write(LogType type, string message)
     {
-        if (only != null && !ReferenceEquals(EngineContext.CurrentOrNull, only)) return;
         lock (_lock) _lines.Add((type, message));
     }
 }

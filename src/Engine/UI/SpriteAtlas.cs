@@ -4,13 +4,15 @@ namespace Menagerie.Engine.UI;
 
 /// <summary>
 /// One texture that procedural sprites are painted into, packed in shelves with a transparent gap so
-/// bilinear sampling never bleeds between neighbours. Sprites are found again by name.
+/// bilinear sampling never bleeds between neighbours. Sprites are found again by name. Painted sprites never
+/// change, so one atlas may serve several hosts; adding is serialised for hosts that run side by side.
 /// </summary>
 public sealed class SpriteAtlas
 {
     private const int Gap = 2;
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private int _x = Gap, _y = Gap, _shelf;
+    private readonly Lock _lock = new();
 
     public SpriteAtlas(int size = 1024, string name = "Interface Atlas")
     {
@@ -19,9 +21,15 @@ public sealed class SpriteAtlas
     }
 
     public Texture2D Texture { get; }
-    public int Count => _sprites.Count;
+    public int Count
+    {
+        get { lock (_lock) return _sprites.Count; }
+    }
 
-    public bool TryGet(string name, out Sprite sprite) => _sprites.TryGetValue(name, out sprite!);
+    public bool TryGet(string name, out Sprite sprite)
+    {
+        lock (_lock) return _sprites.TryGetValue(name, out sprite!);
+    }
 
     /// <summary>
     /// Paints a sprite of <paramref name="width"/> × <paramref name="height"/> pixels: <paramref name="paint"/>
@@ -29,6 +37,11 @@ public sealed class SpriteAtlas
     /// nowhere: straight alpha). Border is left, bottom, right, top in pixels for nine-slicing.
     /// </summary>
     public Sprite Add(string name, int width, int height, Func<Vector2, Color> paint, Vector4 border = default)
+    {
+        lock (_lock) return AddLocked(name, width, height, paint, border);
+    }
+
+    private Sprite AddLocked(string name, int width, int height, Func<Vector2, Color> paint, Vector4 border)
     {
         if (_sprites.TryGetValue(name, out var existing)) return existing;
         if (width + 2 * Gap > Texture.Width || height + 2 * Gap > Texture.Height)
@@ -60,9 +73,9 @@ public sealed class SpriteAtlas
 /// </summary>
 public static class UiSprites
 {
-    private static SpriteAtlas? s_Atlas;
+    private static readonly Lazy<SpriteAtlas> s_Atlas = new(() => new SpriteAtlas());
 
-    public static SpriteAtlas Atlas => s_Atlas ??= new SpriteAtlas();
+    public static SpriteAtlas Atlas => s_Atlas.Value;
 
     /// <summary>Coverage of a signed distance (negative inside) with a one-pixel soft edge.</summary>
     public static float Coverage(float distance) => Mathf.Clamp01(0.5f - distance);

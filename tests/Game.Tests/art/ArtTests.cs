@@ -37,6 +37,8 @@ internal sealed class ArtFixture : IDisposable
     }
 }
 
+// The art caches (icons, their counters and cache folder) are the process's, shared by every host.
+[Collection(RunsAlone.Name)]
 public class AnimalArtTests
 {
     public static IEnumerable<object[]> CataloguePaths()
@@ -204,6 +206,8 @@ public class AnimalArtTests
     }
 }
 
+// The art caches (icons, their counters and cache folder) are the process's, shared by every host.
+[Collection(RunsAlone.Name)]
 public class IconTests
 {
     [Fact]
@@ -268,6 +272,8 @@ public class IconTests
     }
 }
 
+// The art caches (icons, their counters and cache folder) are the process's, shared by every host.
+[Collection(RunsAlone.Name)]
 public class ZooArtTests
 {
     [Theory]
@@ -352,6 +358,8 @@ public class ZooArtTests
     }
 }
 
+// The art caches (icons, their counters and cache folder) are the process's, shared by every host.
+[Collection(RunsAlone.Name)]
 public class SoundArtTests
 {
     [Fact]
@@ -388,6 +396,8 @@ public class SoundArtTests
     }
 }
 
+// The art caches (icons, their counters and cache folder) are the process's, shared by every host.
+[Collection(RunsAlone.Name)]
 public class WarmUpTests
 {
     [Fact]

@@ -144,7 +144,11 @@ public class RewardedVideoTests
         using var f = new AdsFixture();
         int mainThread = Environment.CurrentManagedThreadId;
         int rewardLogThread = -1;
-        void Watch(LogType t, string m) { if (m == "HandleOnAdRewarded") rewardLogThread = Environment.CurrentManagedThreadId; }
+        // The log is the process's; only this test's host's line counts (others may run alongside).
+        void Watch(LogType t, string m)
+        {
+            if (m == "HandleOnAdRewarded" && ReferenceEquals(EngineContext.CurrentOrNull, f.Host.Context)) rewardLogThread = Environment.CurrentManagedThreadId;
+        }
         Debug.Logged += Watch;
         try
         {
