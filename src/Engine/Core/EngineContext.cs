@@ -27,6 +27,9 @@ public interface IEngineSystem
 public sealed class EngineContext
 {
     private static readonly AsyncLocal<EngineContext?> s_Current = new();
+    // The context whose frame runs on this thread right now: the frame's many reads of the static faces
+    // take it without the flow lookup. Set and cleared by the host around each frame, so it is never stale.
+    [ThreadStatic] private static EngineContext? t_Frame;
     private readonly List<IEngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
 
@@ -43,22 +46,37 @@ public sealed class EngineContext
     /// <exception cref="InvalidOperationException">No host has made a context current here.</exception>
     public static EngineContext Current
     {
-        get => s_Current.Value ?? throw new InvalidOperationException(
+        get => t_Frame ?? s_Current.Value ?? throw new InvalidOperationException(
             "No engine context is current: engine and game objects, time, input and scopes are reached only " +
             "while a host (RaylibHost, HeadlessHost) runs; make one first, or call its MakeCurrent().");
-        set => s_Current.Value = value;
+        set
+        {
+            s_Current.Value = value;
+            if (t_Frame != null) t_Frame = value;
+        }
     }
 
     /// <summary>The current context, or null where no host set one.</summary>
-    public static EngineContext? CurrentOrNull => s_Current.Value;
+    public static EngineContext? CurrentOrNull => t_Frame ?? s_Current.Value;
 
     /// <summary>True when a host has made a context current here.</summary>
-    public static bool HasCurrent => s_Current.Value != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    /// <summary>Marks <paramref name="context"/> as running a frame on this thread; returns what was marked before.</summary>
+    internal static EngineContext? EnterFrame(EngineContext context)
+    {
+        var previous = t_Frame;
+        t_Frame = context;
+        return previous;
+    }
+
+    internal static void LeaveFrame(EngineContext? previous) => t_Frame = previous;
 
     /// <summary>Forgets the current context when it is <paramref name="context"/> (its host is gone).</summary>
     internal static void ClearCurrent(EngineContext context)
     {
         if (ReferenceEquals(s_Current.Value, context)) s_Current.Value = null;
+        if (ReferenceEquals(t_Frame, context)) t_Frame = null;
     }
 
     /// <summary>What lives as long as this host: it outlives every scene switch.</summary>

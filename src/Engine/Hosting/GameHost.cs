@@ -51,12 +51,17 @@ public abstract class GameHost : IDisposable
     {
         if (!Running) return;
         MakeCurrent();
-        Context.InFrame = true;
-        try { RunFrameCore(unscaledDelta); }
-        finally { Context.InFrame = false; }
+        var outer = EngineContext.EnterFrame(Context);
+        try
+        {
+            Context.InFrame = true;
+            try { RunFrameCore(unscaledDelta); }
+            finally { Context.InFrame = false; }
 
-        Draw();
-        FrameEnded?.Invoke();
+            Draw();
+            FrameEnded?.Invoke();
+        }
+        finally { EngineContext.LeaveFrame(outer); }
 
         if (Context.App.QuitRequested) Quit();
     }
