@@ -15,6 +15,27 @@ public sealed class GameplaySceneTests : IDisposable
     private HeadlessHost Start() => _scene.Start();
 
     [Fact]
+    public void WhatTheZooSceneHooksUpEndsWhenTheZooIsLeftAndThePendingRewardsStay()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        Assert.NotNull(ZooBoard.HabitatPopupOpener);
+        Assert.NotNull(CameraControl.EntranceFocus);
+        Assert.NotNull(RewardedAdsButton.ShowConfirmationPopup);
+        Assert.True(GamePlayer.HasInstance);
+        GamePlayer.CachedCurrency[Currency.TICKET] = 3;
+
+        host.LoadScene(SplashScene.Name);
+        host.Step();
+        Assert.Null(ZooBoard.HabitatPopupOpener);
+        Assert.Null(CameraControl.EntranceFocus);
+        Assert.Null(RewardedAdsButton.ShowConfirmationPopup);
+        Assert.False(GamePlayer.HasInstance);
+        Assert.Equal(3, GamePlayer.CachedCurrency[Currency.TICKET]);
+    }
+
+    [Fact]
     public void TheSplashFadesIntoTheZooWithEveryScreenInPlace()
     {
         using var host = Start();
