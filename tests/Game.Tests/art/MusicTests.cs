@@ -4,8 +4,6 @@ using Xunit;
 
 namespace Menagerie.Game.Tests.Art;
 
-// Shares the process's art caches with the art tests.
-[Collection(RunsAlone.Name)]
 public class MusicTests
 {
     public static TheoryData<string> Tracks => new(Sounds.MusicPaths);

@@ -51,6 +51,8 @@ public class RewardedVideoTests
         f.Slot.Request();
         Assert.True(f.StepUntil(() => f.Slot.IsReady));
         Assert.Single(f.Network.Requests);
+        // The ad turns ready on the network's thread just before that thread logs the load.
+        Assert.True(f.StepUntil(() => f.Host.CountLogged("Rewarded Video Ad Loaded") > 0));
         Assert.Equal(1, f.Host.CountLogged("Rewarded Video Ad Loaded"));
 
         int paid = 0;
