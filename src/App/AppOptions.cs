@@ -15,6 +15,7 @@ public sealed record AppOptions
     public float? Seconds { get; init; }
     public long? Frames { get; init; }
     public string? Scene { get; init; }
+    public bool TestMenu { get; init; }
 }
 
 /// <summary>The command line: parsing, help, and the exit codes of bad input.</summary>
@@ -33,6 +34,7 @@ public static class AppCommandLine
         var seconds = new Option<float?>("--seconds") { Description = "Quit after this much game time, as closing the window does (with --smoke: how long each scene runs before its screenshot)", HelpName = "S" };
         var frames = new Option<long?>("--frames") { Description = "Quit after this many frames, as closing the window does", HelpName = "N" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene", HelpName = "NAME" };
+        var testMenu = new Option<bool>("--test-menu") { Description = "Development: F9 opens the zoo's test menu (never on the player's own save; use --data-dir)" };
 
         window.Validators.Add(r =>
         {
@@ -44,7 +46,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Comet Menagerie: an idle zoo in space.")
         {
-            dataDir, language, window, fullscreen, smoke, headless, seconds, frames, scene,
+            dataDir, language, window, fullscreen, smoke, headless, seconds, frames, scene, testMenu,
         };
         read = r => new AppOptions
         {
@@ -57,6 +59,7 @@ public static class AppCommandLine
             Seconds = r.GetValue(seconds),
             Frames = r.GetValue(frames),
             Scene = r.GetValue(scene),
+            TestMenu = r.GetValue(testMenu),
         };
         return root;
     }

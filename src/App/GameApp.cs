@@ -37,6 +37,7 @@ public static class GameApp
     {
         var ctx = host.Context;
         if (options.DataDir != null) ctx.App.DataPath = options.DataDir;
+        if (options.TestMenu) TestMenuSwitch.Requested = true;
         host.StartLogFile();
         if (options.Language != null)
         {
@@ -81,7 +82,10 @@ public static class GameApp
 
     private static int RunHeadless(AppOptions options, TextWriter output, TextWriter error)
     {
+        // A headless run from the command line starts at the real time of day; from then on its clock is the host's.
+#pragma warning disable RS0030
         using var host = new HeadlessHost(start: TimeProvider.System.GetUtcNow());
+#pragma warning restore RS0030
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
         Debug.AddSink(counter, host.Context);

@@ -65,6 +65,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsedFrame;
     public bool Disposed;
 
+    /// <param name="source">The engine mesh to upload.</param>
     /// <param name="findClosure">Work out whether the mesh is closed (its far faces may then be culled);
     /// skipped for meshes that change after their first upload, which are drawn two-sided.</param>
     public GpuMesh(Engine.Mesh source, bool findClosure = true)

@@ -40,7 +40,10 @@ public partial class RaylibHost : GameHost
     private (int w, int h) _windowedSize;
     private bool _fullscreen;
 
+    // The window is the one host that runs on the system clock; everything else takes it from here.
+#pragma warning disable RS0030
     public RaylibHost(RaylibHostOptions? options = null) : base(TimeProvider.System)
+#pragma warning restore RS0030
     {
         _options = options ?? new RaylibHostOptions();
         // raylib cannot recover from a window system that is not there; say so before asking it.
@@ -69,7 +72,17 @@ public partial class RaylibHost : GameHost
         _renderer = new WorldRenderer(this);
         _audio = new AudioOut(_options.Audio);
         UpdateScreen(force: true);
+        // Every press and release as it happens, so a click shorter than a frame is not lost.
+        _buttonHook = MouseButtonHook.TryInstall((button, pressed) =>
+            _buttonEvents.Add(new MouseButtonEvent(button, pressed, ToEngineScreen(RL.GetMousePosition()))), out var why);
+        if (!_buttonHook) Debug.Log($"Mouse buttons are read once a frame ({why}); a click shorter than a frame may be missed.");
     }
+
+    private readonly bool _buttonHook;
+    private readonly List<MouseButtonEvent> _buttonEvents = new();
+
+    /// <summary>True when every mouse press and release is seen as it happens, not only once a frame.</summary>
+    public bool SeesEveryClick => _buttonHook;
 
     /// <summary>The interface fonts (rasterised per pixel size).</summary>
     public FontLibrary Fonts { get; }
@@ -128,11 +141,14 @@ public partial class RaylibHost : GameHost
 
         var mouse = RL.GetMousePosition();
         input.SetMousePosition(ToEngineScreen(mouse));
-        // A click or key tap shorter than a frame is seen as pressed but not down; count it as down for
-        // this frame (it reads as released the next one).
-        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left));
-        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right));
-        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle));
+        // The presses and releases since the last frame, in order; the input model spreads a click that
+        // began and ended between two frames over two of them. The held state after them is the same as
+        // raylib's, which stays the fallback without the hook.
+        foreach (var e in _buttonEvents) input.QueueMouseButton(e.Button, e.Pressed, e.Position);
+        _buttonEvents.Clear();
+        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
         // The desktop backend reports the mouse as one touch; real touches count only when there are several.
@@ -263,6 +279,7 @@ public partial class RaylibHost : GameHost
         if (_disposed) return;
         base.Dispose();
         _disposed = true;
+        MouseButtonHook.Detach();
         _audio.Dispose();
         _renderer.Dispose();
         Fonts.Dispose();

@@ -47,6 +47,12 @@ public sealed class ApplicationState
     {
         var env = Environment.GetEnvironmentVariable("MENAGERIE_DATA_DIR");
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return PlatformDataPath();
+    }
+
+    /// <summary>The platform's own folder for the game's data, where a player's save lives (no override).</summary>
+    public static string PlatformDataPath()
+    {
         const string folder = "comet-menagerie";
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "CometMenagerie");

@@ -19,6 +19,13 @@ internal enum FrameCallbacks
 /// <c>FixedUpdate</c> and <c>LateUpdate</c> while enabled, <c>OnDisable</c> and <c>OnDestroy</c> at the end.
 /// A disabled behaviour, or one on an inactive object, gets no callbacks.
 /// </summary>
+/// <remarks>
+/// <para>Order in a frame: new behaviours' <c>Start</c>, fixed steps (<c>FixedUpdate</c>, each
+/// <see cref="Time.FixedDeltaTime"/> seconds of game time, as many as the frame's time calls for up to the host's
+/// cap), <c>Update</c>, the sequence pass, <c>LateUpdate</c>, end-of-frame waits, destruction, pending scene loads, then drawing.</para>
+/// <para>Threading: every callback runs on the main thread, the one that runs the host's frames; a behaviour is
+/// made, changed and destroyed there only. Work from another thread reaches it through a main-thread queue.</para>
+/// </remarks>
 public abstract partial class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, FrameCallbacks> s_Callbacks = new();

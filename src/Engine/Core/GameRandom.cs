@@ -54,6 +54,9 @@ public sealed class RandomSource
 
     public double NextDouble() => (((ulong)NextUInt() << 21) ^ NextUInt()) / (double)(1UL << 53);
 
+    /// <summary>A <see cref="System.Random"/> seeded with one draw of this source, for code that takes one.</summary>
+    public Random NewRandom() => new((int)NextUInt());
+
     public Vector2 InsideUnitCircle
     {
         get
@@ -91,4 +94,7 @@ public static class GameRandom
     public static Vector3 InsideUnitSphere => R.InsideUnitSphere;
     public static Vector3 OnUnitSphere => R.OnUnitSphere;
     public static Quaternion Rotation => R.Rotation;
+
+    /// <summary>A <see cref="System.Random"/> seeded from the context's source, so its draws follow the host's seed.</summary>
+    public static Random NewRandom() => R.NewRandom();
 }

@@ -23,10 +23,10 @@ public sealed class LogFileSink : ILogSink, IDisposable
     /// <param name="clock">Time stamps come from here (the host's clock).</param>
     /// <param name="keep">Files kept in all, the current one included (at least 1).</param>
     /// <param name="maxBytes">Size past which the current file is rotated during a session.</param>
-    public LogFileSink(string folder, TimeProvider? clock = null, int keep = 5, long maxBytes = 4 * 1024 * 1024)
+    public LogFileSink(string folder, TimeProvider clock, int keep = 5, long maxBytes = 4 * 1024 * 1024)
     {
         Folder = Path.GetFullPath(folder);
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Keep = Math.Max(1, keep);
         MaxBytes = Math.Max(1024, maxBytes);
         Directory.CreateDirectory(Folder);

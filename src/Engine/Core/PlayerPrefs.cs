@@ -29,10 +29,10 @@ public sealed class PrefsStore
     private bool _loaded;
     private bool _dirty;
 
-    public PrefsStore(string filePath, TimeProvider? clock = null)
+    public PrefsStore(string filePath, TimeProvider clock)
     {
         FilePath = Path.GetFullPath(filePath);
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
     }
 
     /// <summary>Where the preferences are kept.</summary>

@@ -1,6 +1,10 @@
 namespace Menagerie.Engine;
 
-/// <summary>What a timed sequence waits for before its next step.</summary>
+/// <summary>
+/// What a timed sequence waits for before its next step. Durations are seconds of game time
+/// (<see cref="Seconds"/>) or of the host's unscaled frame time (<see cref="SecondsRealtime"/>), never the wall
+/// clock; waits are checked on the main thread in the frame's sequence passes.
+/// </summary>
 public abstract class Wait
 {
     /// <summary>Resumes after <paramref name="seconds"/> of scaled game time.</summary>
@@ -84,7 +88,11 @@ internal sealed class NestedWait(IEnumerator<Wait?> steps) : Wait
     internal override bool IsDone(Sequence owner) => true;
 }
 
-/// <summary>A running list of steps with waits, owned by a behaviour (the classic coroutine).</summary>
+/// <summary>
+/// A running list of steps with waits, owned by a behaviour (the classic coroutine). It runs on the main thread:
+/// its first steps at once when started, then after Update in each frame whose wait is over. It ends when its
+/// steps run out, when it is stopped, or when its owner's object is deactivated or destroyed.
+/// </summary>
 public sealed class Sequence
 {
     private readonly Stack<IEnumerator<Wait?>> _stack = new();

@@ -6,17 +6,29 @@ namespace Menagerie.Engine;
 /// destruction, pending scene loads, then drawing. Hosts differ only in what they create: the clock, the
 /// input source, the window and renderer, audio.
 /// </summary>
+/// <remarks>
+/// <para>Units: every duration is in seconds (frame deltas as <c>float</c>, running totals as <c>double</c>); the
+/// wall clock is the <see cref="TimeProvider"/> the host was made with, read through <see cref="Clock"/>.</para>
+/// <para>Threading: a host and everything in its <see cref="EngineContext"/> (objects, behaviours, the static
+/// faces <see cref="Time"/>, <see cref="Input"/>, <see cref="Clock"/>, <see cref="GameRandom"/>) belong to the
+/// thread that runs its frames, the main thread. Other threads (the ad network's callbacks, the audio device)
+/// never touch them; they hand their work to a queue the frame loop drains.</para>
+/// <para>Making a host makes its context the current one; several hosts may exist one after another in a
+/// process (tests make one each), and <see cref="RunFrame"/> makes its own current before it runs.</para>
+/// </remarks>
 public abstract class GameHost : IDisposable
 {
     private double _fixedAccumulator;
     private bool _quitDone;
 
+    /// <param name="clock">The wall clock of this host: the system clock in the window, a <see cref="ManualClock"/> headless.</param>
     protected GameHost(TimeProvider clock)
     {
         Context = new EngineContext(clock);
         EngineContext.Current = Context;
     }
 
+    /// <summary>All engine state of this host's game.</summary>
     public EngineContext Context { get; }
 
     /// <summary>The log file, once <see cref="StartLogFile"/> was called.</summary>
@@ -34,19 +46,26 @@ public abstract class GameHost : IDisposable
         return LogFile;
     }
 
-    /// <summary>At most this many fixed steps run in one frame; the rest of a long gap is dropped.</summary>
+    /// <summary>
+    /// At most this many fixed steps (each <see cref="TimeState.FixedDeltaTime"/> seconds of game time) run in one
+    /// frame; the rest of a long gap is dropped.
+    /// </summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
     /// <summary>False once the host has quit.</summary>
     public bool Running { get; private set; } = true;
 
-    /// <summary>Raised after each frame's drawing.</summary>
+    /// <summary>Raised after each frame's drawing, on the main thread.</summary>
     public event Action? FrameEnded;
 
     /// <summary>Makes this host's context the one the static faces read.</summary>
     public void MakeCurrent() => EngineContext.Current = Context;
 
-    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time (cut to
+    /// [0, <see cref="TimeState.MaximumDeltaTime"/>]; scaled by <see cref="Time.TimeScale"/> for game time).
+    /// Call it from the main thread only; it does nothing once the host has quit.
+    /// </summary>
     public void RunFrame(float unscaledDelta)
     {
         if (!Running) return;

@@ -1,13 +1,17 @@
 using System.Numerics;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Menagerie.Engine;
 
 /// <summary>
 /// The frame loop with no window: every frame lasts <see cref="FrameTime"/> seconds, the wall clock is a
-/// <see cref="FakeTimeProvider"/> that advances with the frames, and input is scripted. Deterministic, so
+/// <see cref="ManualClock"/> that advances with the frames, and input is scripted. Deterministic, so
 /// tests, simulations and benchmarks use it. Exceptions from game callbacks are rethrown by default.
 /// </summary>
+/// <remarks>
+/// Each scripted input call (<see cref="PointerDown"/>, <see cref="KeyDown"/>, …) queues one frame's worth of
+/// input in screen pixels (origin bottom-left, y up); <see cref="Tap"/>, <see cref="Drag"/>, <see cref="Pinch"/>
+/// and <see cref="PressKey"/> queue and run their frames. Like every host it belongs to the thread that steps it.
+/// </remarks>
 public class HeadlessHost : GameHost
 {
     private readonly LogCapture _log = new();
@@ -25,9 +29,9 @@ public class HeadlessHost : GameHost
     /// deletes it when disposed, so tests never touch the player's real saves and preferences.</param>
     /// <param name="seed">Seed of <see cref="GameRandom"/>.</param>
     public HeadlessHost(DateTimeOffset? start = null, float frameTime = 1f / 60f, string? dataPath = null, int seed = 12345)
-        : base(new FakeTimeProvider(start ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)))
+        : base(new ManualClock(start ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)))
     {
-        Clock = (FakeTimeProvider)Context.TimeProvider;
+        Clock = (ManualClock)Context.TimeProvider;
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         FrameTime = frameTime;
         Context.World.RethrowExceptions = true;
@@ -44,9 +48,13 @@ public class HeadlessHost : GameHost
     /// <summary>The data folder this host uses.</summary>
     public string DataPath => Context.App.DataPath;
 
-    /// <summary>The wall clock; advances by <see cref="FrameTime"/> each frame, or jump it to simulate absence.</summary>
-    public FakeTimeProvider Clock { get; }
+    /// <summary>
+    /// The wall clock; advances by <see cref="FrameTime"/> each frame, or jump it with
+    /// <see cref="ManualClock.Advance"/> to simulate absence (frame time does not move then).
+    /// </summary>
+    public ManualClock Clock { get; }
 
+    /// <summary>Seconds every frame lasts, on the frame clock and the wall clock alike.</summary>
     public float FrameTime { get; set; }
 
     /// <summary>Every line logged while this host lived.</summary>
@@ -61,7 +69,7 @@ public class HeadlessHost : GameHost
 
     public void ClearLog() => _log.Clear();
 
-    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames, advancing the wall clock by <see cref="FrameTime"/> before each.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames && Running; i++)
@@ -114,6 +122,37 @@ public class HeadlessHost : GameHost
         Step();
         PointerUp();
         Step();
+    }
+
+    /// <summary>
+    /// A click pressed and released between two frames, as a quick click on a slow window is: both happen
+    /// before the next frame reads the input. Runs <paramref name="frames"/> frames (the press is seen in the
+    /// first, the release in the second).
+    /// </summary>
+    public void QuickClick(Vector2 screen, int frames = 2)
+    {
+        _script.Enqueue(i =>
+        {
+            _pointer = screen;
+            i.QueueMouseButton(0, true, screen);
+            i.QueueMouseButton(0, false, screen);
+        });
+        Step(frames);
+    }
+
+    /// <summary>Several quick clicks all between the same two frames; runs frames until each was seen.</summary>
+    public void QuickClicks(Vector2 screen, int count)
+    {
+        _script.Enqueue(i =>
+        {
+            _pointer = screen;
+            for (int n = 0; n < count; n++)
+            {
+                i.QueueMouseButton(0, true, screen);
+                i.QueueMouseButton(0, false, screen);
+            }
+        });
+        Step(2 * count);
     }
 
     /// <summary>Drags from one point to another over <paramref name="frames"/> frames and releases; runs the frames.</summary>

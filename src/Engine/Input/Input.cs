@@ -37,15 +37,33 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Plus, Minus,
+    Home, End, PageUp, PageDown,
 }
+
+/// <summary>A press or release of a mouse button, where the pointer was when it happened (screen pixels, y up).</summary>
+public readonly record struct MouseButtonEvent(int Button, bool Pressed, Vector2 Position);
 
 /// <summary>
 /// The one input model every backend and every test feeds: per frame, the host calls <see cref="BeginFrame"/>,
 /// then reports the mouse, the wheel, keys and real touches, then <see cref="EndFeed"/>. The mouse acts as
 /// touch 0 while its primary button is held (and in the frame it is released) when no real touch is down.
+/// <para>
+/// Mouse buttons arrive as events (<see cref="QueueMouseButton"/>, or a held state that
+/// <see cref="SetMouseButton"/> turns into events) and are applied one change per button per frame, in the
+/// order they happened: a click pressed and released between two frames is a press in one frame and a
+/// release in the next, so nothing that reads presses ever misses it.
+/// </para>
 /// </summary>
+/// <remarks>
+/// Positions are screen pixels with the origin at the bottom-left and y up; the wheel is in notches. "Down" and
+/// "Up" hold for the one frame in which a key, button or finger changed; "held" for every frame in between.
+/// The host feeds it at the start of each frame and the game reads it during the frame, all on the main thread.
+/// </remarks>
 public sealed class InputState
 {
+    private readonly Queue<MouseButtonEvent> _buttonEvents = new();
+    private readonly List<MouseButtonEvent> _appliedEvents = new();
+    private Vector2? _touchPressAt, _touchReleaseAt;
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
@@ -82,12 +100,61 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 screenPosition) => _mousePosition = screenPosition;
 
+    /// <summary>
+    /// Reports whether a button is held now. A change from the last known state (after any events still
+    /// waiting) becomes an event at the current pointer position.
+    /// </summary>
     public void SetMouseButton(int button, bool held)
     {
         if ((uint)button > 2) return;
-        if (held && !_mouseHeld[button]) _mouseDown[button] = true;
-        if (!held && _mouseHeld[button]) _mouseUp[button] = true;
-        _mouseHeld[button] = held;
+        if (held != LatestHeld(button)) _buttonEvents.Enqueue(new MouseButtonEvent(button, held, _mousePosition));
+    }
+
+    /// <summary>
+    /// A press or release as it happened, possibly between frames; repeats of the last known state are ignored.
+    /// </summary>
+    public void QueueMouseButton(int button, bool pressed, Vector2 screenPosition)
+    {
+        if ((uint)button > 2) return;
+        if (pressed != LatestHeld(button)) _buttonEvents.Enqueue(new MouseButtonEvent(button, pressed, screenPosition));
+    }
+
+    /// <summary>The button events applied this frame, in order (at most one per button).</summary>
+    public IReadOnlyList<MouseButtonEvent> MouseButtonEvents => _appliedEvents;
+
+    /// <summary>Button events that happened but wait for a later frame (a quick click's release).</summary>
+    public int PendingMouseButtonEvents => _buttonEvents.Count;
+
+    private bool LatestHeld(int button)
+    {
+        bool held = _mouseHeld[button];
+        foreach (var e in _buttonEvents) if (e.Button == button) held = e.Pressed;
+        return held;
+    }
+
+    // One change per button per frame, oldest first; an event waits behind one that must wait, so the
+    // order across buttons is kept too.
+    private void ApplyButtonEvents()
+    {
+        _appliedEvents.Clear();
+        _touchPressAt = _touchReleaseAt = null;
+        Span<bool> changed = stackalloc bool[3];
+        while (_buttonEvents.Count > 0)
+        {
+            var e = _buttonEvents.Peek();
+            if (changed[e.Button]) break;
+            _buttonEvents.Dequeue();
+            changed[e.Button] = true;
+            if (e.Pressed) _mouseDown[e.Button] = true;
+            else _mouseUp[e.Button] = true;
+            _mouseHeld[e.Button] = e.Pressed;
+            _appliedEvents.Add(e);
+            if (e.Button == 0)
+            {
+                if (e.Pressed) _touchPressAt = e.Position;
+                else _touchReleaseAt = e.Position;
+            }
+        }
     }
 
     public void AddScroll(float notches) => ScrollDelta += notches;
@@ -106,6 +173,7 @@ public sealed class InputState
     /// <summary>Builds this frame's touches from the raw fingers (or the mouse) and the previous frame's.</summary>
     public void EndFeed()
     {
+        ApplyButtonEvents();
         _touches.Clear();
         if (_rawTouches.Count > 0)
         {
@@ -131,7 +199,7 @@ public sealed class InputState
         if (_mouseDown[0])
         {
             _mouseTouchActive = true;
-            _touches.Add(new Touch { FingerId = 0, Position = _mousePosition, Phase = TouchPhase.Began, TapCount = 1 });
+            _touches.Add(new Touch { FingerId = 0, Position = _touchPressAt ?? _mousePosition, Phase = TouchPhase.Began, TapCount = 1 });
         }
         else if (_mouseTouchActive && _mouseHeld[0])
         {
@@ -141,7 +209,9 @@ public sealed class InputState
         else if (_mouseTouchActive && _mouseUp[0])
         {
             _mouseTouchActive = false;
-            _touches.Add(new Touch { FingerId = 0, Position = _mousePosition, DeltaPosition = MouseDelta, Phase = TouchPhase.Ended, TapCount = 1 });
+            // A release that waited a frame ends where it happened, not where the pointer went since.
+            var at = _touchReleaseAt ?? _mousePosition;
+            _touches.Add(new Touch { FingerId = 0, Position = at, DeltaPosition = MouseDelta, Phase = TouchPhase.Ended, TapCount = 1 });
         }
         else
         {
@@ -159,7 +229,7 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => (uint)b <= 2 && _mouseUp[b];
 }
 
-/// <summary>The classic static face of the current context's <see cref="InputState"/>.</summary>
+/// <summary>The classic static face of the current context's <see cref="InputState"/> (screen pixels, y up; main thread only).</summary>
 public static class Input
 {
     private static InputState S => EngineContext.Current.Input;

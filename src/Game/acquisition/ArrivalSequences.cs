@@ -16,6 +16,8 @@ public interface IHabitatView
     void AddModel(GameObject model);
     /// <summary>The appearing animation of a newly placed model; null when it has none.</summary>
     IEnumerator<Wait?>? CreateAppearing(GameObject model);
+    /// <summary>Ends an appearing animation cut short: the model at its full size.</summary>
+    void FinishAppearing(GameObject model) { }
     /// <summary>One woosh per animal slot, played as the models gather.</summary>
     IReadOnlyList<AudioClip?> MergeWooshes { get; }
     AudioClip? MergeSuccess { get; }
@@ -67,34 +69,59 @@ public static class ArrivalSequences
 
     private static CameraZoom? Zoom => EngineObject.FindFirstObjectOfType<CameraZoom>();
 
+    // Waits frame by frame, so a tap can cut it short.
+    private static IEnumerator<Wait?> ArrivalPause(GamePlayer player, float seconds)
+    {
+        float t = 0f;
+        while (t < seconds && !player.ArrivalHurried)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+        }
+    }
+
     /// <summary>
-    /// The arrival: the menus hide, the camera moves to the habitat, the newest model plays its appearing
-    /// animation while the camera zooms in and back, the menus return; then the driver's
-    /// <c>OnAnimalAcquiredAnimationFinished</c> and the notifications' rescheduling.
+    /// The new animal's arrival: the camera closes in, the animal grows in, the view goes back; then the
+    /// driver's <c>OnAnimalAcquiredAnimationFinished</c> and the notifications' rescheduling. Touches are held
+    /// off meanwhile (the interface is hidden), but a tap is not lost: it hurries the arrival to its end, the
+    /// animal at full size and the view back, so the zoo answers the next tap at once.
     /// </summary>
     internal static IEnumerator<Wait?> Arrival(GamePlayer player, BuildingReference reference)
     {
         player.IsAnimatingArrival = true;
+        player.ArrivalHurried = false;
+        void HurryArrival() => player.ArrivalHurried = true;
         var menu = ZooMenu.Instance;
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
-        InteractionBlocker.Instance?.LockInteraction();
-        var view = FindHabitatView(reference);
-        if (view != null) CameraControl.MoveCameraToFocus(view.CameraFocusPoint, ArrivalFocusSeconds);
-        yield return null;
-
-        var model = view is { AnimalModels.Count: > 0 } ? view.AnimalModels[^1] : null;
-        var appearing = model != null ? view!.CreateAppearing(model) : null;
-        if (model != null)
+        var blocker = InteractionBlocker.Instance;
+        blocker?.LockInteraction();
+        Action hurry = HurryArrival;
+        if (blocker != null) blocker.PressedWhileLocked += hurry;
+        try
         {
-            if (appearing != null && appearing.MoveNext() && appearing.Current is { } first) yield return first;
-            yield return Wait.Seconds(0.5f);
-            var zoom = Zoom;
-            float remembered = zoom?.CurrentZoom ?? 0f;
-            zoom?.ZoomTo(zoom.MinZoom, ArrivalZoomSeconds);
-            if (appearing != null) yield return Wait.Nested(appearing);
-            zoom?.ZoomTo(remembered, ArrivalZoomSeconds);
-            yield return Wait.Seconds(ArrivalZoomSeconds);
+            var view = FindHabitatView(reference);
+            if (view != null) CameraControl.MoveCameraToFocus(view.CameraFocusPoint, ArrivalFocusSeconds);
+            yield return null;
+
+            var model = view is { AnimalModels.Count: > 0 } ? view.AnimalModels[^1] : null;
+            var appearing = model != null ? view!.CreateAppearing(model) : null;
+            if (model != null)
+            {
+                if (appearing != null && appearing.MoveNext() && appearing.Current is { } first) yield return first;
+                yield return Wait.Nested(ArrivalPause(player, 0.5f));
+                var zoom = Zoom;
+                float remembered = zoom?.CurrentZoom ?? 0f;
+                if (!player.ArrivalHurried) zoom?.ZoomTo(zoom.MinZoom, ArrivalZoomSeconds);
+                while (appearing != null && !player.ArrivalHurried && appearing.MoveNext()) yield return appearing.Current;
+                if (player.ArrivalHurried) view!.FinishAppearing(model);
+                zoom?.ZoomTo(remembered, player.ArrivalHurried ? ArrivalZoomSeconds / 3f : ArrivalZoomSeconds);
+                if (!player.ArrivalHurried) yield return Wait.Nested(ArrivalPause(player, ArrivalZoomSeconds));
+            }
+        }
+        finally
+        {
+            if (blocker != null) blocker.PressedWhileLocked -= hurry;
         }
 
         menu?.mainMenu?.SetActive(true);
@@ -197,6 +224,8 @@ public sealed class InteractiveBuildingView(InteractiveBuilding building) : IHab
     public void AddModel(GameObject model) => building.animals.Add(model.GetComponent<PetBehaviour>() ?? model.AddComponent<PetBehaviour>());
 
     public IEnumerator<Wait?>? CreateAppearing(GameObject model) => model.GetComponent<PetBehaviour>()?.AnimatePetAppearing();
+
+    public void FinishAppearing(GameObject model) => model.GetComponent<PetBehaviour>()?.FinishAppearing();
 
     public IReadOnlyList<AudioClip?> MergeWooshes => building.m_MergeWooshSounds;
 

@@ -177,6 +177,7 @@ public static class RescueScreenBuilder
         back.GameObject.Name = "Back";
         ShellUI.Place(back, new Vector2(0, 1), new Vector2(96, -230), new Vector2(130, 130));
         c.m_BackButton = back;
+        back.GameObject.AddComponent<EscapeButton>();
 
         BuildContinentPanel(c, root, catalogue);
         BuildSaucerPanel(c, root);

@@ -319,7 +319,7 @@ public partial class RescueScreenController : MonoBehaviour
     /// rescue was paid and counts the roll of that saucer; false, with nothing taken, when the wallet is short.
     /// Both rescue screens pay through here.
     /// </summary>
-    internal static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, int price)
+    public static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, int price)
     {
         switch (currency)
         {

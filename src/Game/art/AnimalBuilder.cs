@@ -22,7 +22,6 @@ public static class AnimalBuilder
         public float NeckRadius;
         public Vector3 HeadCentre;
         public float HeadRadius;
-        public float Height;
     }
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);

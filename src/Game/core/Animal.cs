@@ -17,12 +17,14 @@ public partial class Animal : Asset, IComparable<Animal>
     public float animalSize = 0.9f;
     [SerializeField] private int m_BaseCoinGeneration;
     [SerializeField] private List<RandomBetweenTwoConstants> m_DirtyTime = new();
+#pragma warning disable CS0649 // authored fields: the record reader fills them through reflection
     [SerializeField] private float m_DirtyCleanCost;
     [SerializeField] private float m_GenerationInterval;
     [SerializeField] private int m_PettingSystemUnlockLevel;
     [SerializeField] private int m_PettingMaxInteractions;
     [SerializeField] private float m_PettingSystemBonus;
     [SerializeField] private int m_PettingSystemBonusDuration;
+#pragma warning restore CS0649
 
     /// <summary>The display name in the current language (the asset's own name is <see cref="AssetName"/>).</summary>
     public new string Name => nameKey.Text;

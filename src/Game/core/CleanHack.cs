@@ -7,8 +7,6 @@ using Menagerie.Engine;
 /// </summary>
 public class CleanHack : MonoBehaviour
 {
-    private static readonly Random s_Random = new();
-
     public void Run()
     {
         var player = GamePlayer.Instance;
@@ -16,7 +14,7 @@ public class CleanHack : MonoBehaviour
         var dirty = new List<AreaBuilding>();
         int populated = 0;
         CollectHabitats(player.data, dirty, ref populated);
-        foreach (var slot in Choose(dirty, populated, config.MinHabitatsToActivate, config.HabitatsToClean, s_Random))
+        foreach (var slot in Choose(dirty, populated, config.MinHabitatsToActivate, config.HabitatsToClean, GameRandom.NewRandom()))
             MakeClean(slot);
     }
 

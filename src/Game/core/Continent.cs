@@ -14,8 +14,10 @@ public partial class Continent : Asset
     }
 
     [SerializeField] private ContinentType m_Type;
+#pragma warning disable CS0649 // authored fields: the record reader fills them through reflection
     [SerializeField] private LocalizedString m_ContinentName;
     [SerializeField] private LocalizedString m_ContinentAnimal;
+#pragma warning restore CS0649
     public Animal[] animals = [];
     /// <summary>Distinct kinds of the previous continent needed to open this one; 0 = open from the start.</summary>
     [SerializeField] private int m_UnlockCost;

@@ -14,9 +14,11 @@ public partial class GameConfig : Asset
     /// <summary>Dirtiness (0..1) from which a habitat can be cleaned.</summary>
     [SerializeField] private float m_MinDirtyPercentToClean = 0.5f;
     [SerializeField] private List<CleanessIncome> m_CleanessIncomes = new();
+#pragma warning disable CS0649 // authored fields: the record reader fills them through reflection
     [SerializeField] private float m_CleanessToKeepPopup;
     [SerializeField] private float m_HabitatsToClean;
     [SerializeField] private int m_MinHabitatsToActivate;
+#pragma warning restore CS0649
     /// <summary>Indexed by merge count.</summary>
     [SerializeField] private List<MergeInfo> m_MergeInfo = new();
     [SerializeField] private List<ZooTech> m_AllTechs = new();

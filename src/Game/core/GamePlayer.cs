@@ -209,6 +209,9 @@ public class GamePlayer : MonoBehaviour
     /// <summary>True while an arrival sequence runs.</summary>
     public bool IsAnimatingArrival { get; internal set; }
 
+    /// <summary>True once a tap asked the running arrival to finish now.</summary>
+    public bool ArrivalHurried { get; internal set; }
+
     // ---- creation ----
 
     protected override void Awake()

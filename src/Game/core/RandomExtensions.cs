@@ -1,10 +1,11 @@
 using System.Collections;
+using Menagerie.Engine;
 
 /// <summary>Random picks and shuffles over any sequence, with a generator given by the caller.</summary>
 public static class ExtensionMethods
 {
-    /// <summary>A random element, drawn with a fresh generator; an empty sequence is an error.</summary>
-    public static T RandomElement<T>(this IEnumerable<T> sequence) => sequence.RandomElementUsing(new Random());
+    /// <summary>A random element, drawn with a generator seeded from the host's random source; an empty sequence is an error.</summary>
+    public static T RandomElement<T>(this IEnumerable<T> sequence) => sequence.RandomElementUsing(GameRandom.NewRandom());
 
     /// <summary>Counts the sequence, draws an index uniformly in [0, count) and returns that element.</summary>
     public static T RandomElementUsing<T>(this IEnumerable<T> sequence, Random generator)
@@ -32,20 +33,14 @@ public static class ExtensionMethods
     }
 }
 
-/// <summary>Shuffles with one shared generator, and a lazily shuffled view of a sequence.</summary>
+/// <summary>Shuffles with the host's random source, and a lazily shuffled view of a sequence.</summary>
 public static class ListExtensions
 {
-    private static readonly Random rng = new();
-    private static readonly Lock s_Lock = new();
+    /// <summary>In-place Fisher–Yates shuffle with a generator seeded from the host's random source.</summary>
+    public static void Shuffle<T>(this IList<T> list) => ExtensionMethods.Shuffle(list, GameRandom.NewRandom());
 
-    /// <summary>In-place Fisher–Yates shuffle with the generator shared by the process.</summary>
-    public static void Shuffle<T>(this IList<T> list)
-    {
-        lock (s_Lock) ExtensionMethods.Shuffle(list, rng);
-    }
-
-    /// <summary>A lazily shuffled sequence drawn with a fresh generator.</summary>
-    public static IEnumerable<T> Shuffle<T>(this IEnumerable<T> source) => source.Shuffle(new Random());
+    /// <summary>A lazily shuffled sequence drawn with a generator seeded from the host's random source.</summary>
+    public static IEnumerable<T> Shuffle<T>(this IEnumerable<T> source) => source.Shuffle(GameRandom.NewRandom());
 
     /// <summary>
     /// A lazily shuffled sequence: each enumeration copies the source and draws one random number per

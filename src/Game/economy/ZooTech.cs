@@ -18,7 +18,9 @@ public partial class ZooTech : Asset
         Executives = 9,
     }
 
+#pragma warning disable CS0649 // authored fields: the record reader fills them through reflection
     [SerializeField] private ZooTechType m_Type;
+#pragma warning restore CS0649
     public List<ZooTechUpgrade> Upgrades = new();
     [SerializeField] private ZooTechLocalization m_Localization = new();
 

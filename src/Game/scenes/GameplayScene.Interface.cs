@@ -108,13 +108,26 @@ public static partial class GameplayScene
         ShellUI.Place(gear, new Vector2(1, 1), new Vector2(-86, -96), new Vector2(112, 124));
 
         // The maintenance reminder: a round button with the count in a badge.
-        var broom = ShellUI.RoundButton(rect, "Maintenance", ShellArt.InfoIcon, ShellArt.Sun, 112, () => menu.FocusBadBuilding(0));
+        var broom = ShellUI.RoundButton(rect, "Maintenance", ShellArt.InfoIcon, ShellArt.Sun, 112, menu.FocusNextBadBuilding);
         ShellUI.Place(broom, new Vector2(0, 1), new Vector2(96, -236), new Vector2(112, 124));
         var badge = UIBuilder.CreateImage("Badge", broom.Transform, new Vector2(58, 58), ShellArt.Pink, UiSprites.Circle(29));
         badge.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), Centre, new Vector2(-6, -6), new Vector2(58, 58));
         badge.RaycastTarget = false;
         var count = ShellUI.Plain(badge.Transform, "0", 34, Color.White, bold: true);
         count.RectTransform.Stretch();
+        // Back to the zoo's centre (also the Home key), for a player lost in the far areas.
+        // Its target is drawn from discs the interface already has, so the shared atlas gains nothing.
+        var disc = UiSprites.Circle(33);
+        var centre = ShellUI.RoundButton(rect, "Zoo Centre", disc, ShellArt.Sky, 112, () => CameraControl.MoveToCentre());
+        ShellUI.Place(centre, new Vector2(1, 0), new Vector2(-86, 330), new Vector2(112, 124));
+        var face = centre.GetComponentsInChildren<Image>().First(i => i.Sprite == disc);
+        var hole = UIBuilder.CreateImage("Hole", face.Transform, Vector2.Zero, ShellArt.Sky, UiSprites.Circle(29));
+        hole.RectTransform.Set(new Vector2(0.22f), new Vector2(0.78f), Centre, Vector2.Zero, Vector2.Zero);
+        hole.RaycastTarget = false;
+        var dot = UIBuilder.CreateImage("Dot", hole.Transform, Vector2.Zero, Color.White, UiSprites.Circle(29));
+        dot.RectTransform.Set(new Vector2(0.3f), new Vector2(0.7f), Centre, Vector2.Zero, Vector2.Zero);
+        dot.RaycastTarget = false;
+        menu.m_CentreButton = centre.GameObject;
         menu.m_MaintenanceIcon = broom.GameObject;
         menu.m_MaintenanceQuantity = count;
         broom.GameObject.SetActive(false);
@@ -229,8 +242,23 @@ public static partial class GameplayScene
             var row = ShellUI.CurrencyRow(body, Currency.COINS, 80, 120);
             row.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(520, 130));
             o.m_EarningLabel = row.GetComponentInChildren<Text>(true);
-            BottomButton(body, "Shell/Collect", ShellArt.Sky, -200, 340, o.Collect);
-            o.m_DoubleButton = VideoButton(body, "Shell/Double", 200, 340, o.DoubleOfflineEarnings, "offline_double").GameObject;
+            // Collect and double side by side in a row that centres what shows: once the double is used (or
+            // gone), Collect stands alone in the middle.
+            var buttons = UIBuilder.CreateRect("Buttons", body, new Vector2(740, 140));
+            buttons.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Centre, new Vector2(0, 70), new Vector2(740, 140));
+            var line = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
+            line.Spacing = 60;
+            line.ChildAlignment = TextAnchor.MiddleCenter;
+            line.ChildControlWidth = false;
+            line.ChildControlHeight = false;
+            line.ChildForceExpandWidth = false;
+            line.ChildForceExpandHeight = false;
+            o.m_CollectButton = ShellUI.Button(buttons, "Shell/Collect", ShellArt.Sky, new Vector2(340, 140), o.Collect, 48).GameObject;
+            var doubling = ShellUI.Button(buttons, "Shell/Double", ShellArt.Mint, new Vector2(340, 140), () => { }, 48, ShellArt.Play);
+            var ads = doubling.GameObject.AddComponent<RewardedAdsButton>();
+            ads.m_AnalyticsPlacement = "offline_double";
+            ads.onAdFinish.AddListener(o.DoubleOfflineEarnings);
+            o.m_DoubleButton = doubling.GameObject;
             router.popups[(int)PopupEnum.OfflineEarnings] = root;
             escape.Add(close);
         }

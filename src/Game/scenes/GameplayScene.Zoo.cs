@@ -25,6 +25,9 @@ public static partial class GameplayScene
         if (EngineObject.FindFirstObjectOfType<HappinessController>() == null) go.AddComponent<HappinessController>();
 
         CameraControl.EntranceFocus = () => Zoo.Instance?.ZooEntrance?.FocusPoint;
+        // The maintenance reminder glides to a habitat's own focus point.
+        MainMenu.BuildingFocus = r => Zoo.Instance is { areasRoot: { } areas } z && r.areaIndex >= 0 && r.areaIndex < areas.ChildCount
+            ? z.GetInteractiveBuilding(r).CameraFocusPoint : null;
         // The areas lie in a row along +x, one every 45 units; the camera pans over them.
         if (camera.GameObject.GetComponent<CameraControl>() is { } control) ConfigureCamera(control);
         return zoo;

@@ -57,6 +57,8 @@ public static partial class GameplayScene
         var zoom = go.AddComponent<CameraZoom>();
         zoom.m_MinZoom = 8f;
         zoom.m_MaxZoom = 32f;
+        // The farthest view shows a whole area across, with a little of its neighbours, in any window.
+        zoom.m_ShowWidth = Zoo.AreaSize.X + 4f;
         return cam;
     }
 

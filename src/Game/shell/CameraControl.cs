@@ -39,6 +39,13 @@ public struct CameraControlBounds
 /// <summary>
 /// Pans the zoo camera with one finger and lets it glide after a flick. Sits on a screen-wide interface
 /// element behind every other one, so only drags no control takes reach it. Off until the tutorial is done.
+/// <para>
+/// The ground follows the finger at every zoom: a drag moves the camera by the finger's movement from where
+/// it pressed, at <see cref="sensitivity"/> world units per pixel across the screen and that divided by the
+/// view's pitch up and down it (the ground is seen slanted). Past the pan bounds the camera goes on with a
+/// rubber band's resistance and settles back inside them once the finger lifts; a glide runs on at the speed
+/// the finger had when it lifted and eases out.
+/// </para>
 /// </summary>
 public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -54,6 +61,12 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
     public int zMax = -9;
     public CameraControlBounds[] m_ExceptionBounds = [];
     public float m_InertiaEnergyLoss = 0.06f;
+    /// <summary>How far past the bounds a drag can pull the camera, in view heights (orthographic sizes).</summary>
+    public float m_RubberBand = 0.3f;
+    /// <summary>How fast an overshoot settles back inside the bounds (per second).</summary>
+    public float m_SettleRate = 10f;
+    /// <summary>Screen pixels per second the finger must have moved at release for the camera to glide.</summary>
+    public float m_GlideMinScreenSpeed = 250f;
 
     public Vector2 clickStart;
     public Vector3 cameraStart;
@@ -149,6 +162,37 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
         return new Vector3(Math.Clamp(p.X, xl, xh), cameraZoom, Math.Clamp(p.Z, zl, zh));
     }
 
+    /// <summary>Inside the bounds the point itself; past them, pulled back so the overshoot grows ever slower up to its limit.</summary>
+    private Vector3 Rubber(Vector3 p)
+    {
+        var cam = Cam;
+        var (xl, xh, zl, zh) = GetBounds(cam != null ? cam.Transform.Position : p);
+        float limit = m_RubberBand * (cam != null ? cam.OrthographicSize : 10f);
+        return new Vector3(Band(p.X, xl, xh, limit), cameraZoom, Band(p.Z, zl, zh, limit));
+    }
+
+    /// <summary>A value past a range, pulled towards it: overshoot o becomes limit · o / (o + limit).</summary>
+    public static float Band(float v, float lo, float hi, float limit)
+    {
+        if (limit <= 0f) return Math.Clamp(v, lo, hi);
+        if (v < lo) { float o = lo - v; return lo - limit * o / (o + limit); }
+        if (v > hi) { float o = v - hi; return hi + limit * o / (o + limit); }
+        return v;
+    }
+
+    /// <summary>True while the camera is past its pan bounds.</summary>
+    public bool IsOutsideBounds => Cam is { } cam && Vector3.DistanceSquared(Clamp(cam.Transform.Position), cam.Transform.Position with { Y = cameraZoom }) > 1e-6f;
+
+    /// <summary>The camera's movement for a finger movement of <paramref name="screenDelta"/> pixels: the ground follows the finger.</summary>
+    public Vector3 GroundShift(Camera cam, Vector2 screenDelta)
+    {
+        var right = cam.Transform.Right;
+        var up = Vector3.Cross(right, Vector3.UnitY);
+        // Seen at a pitch, a ground step along the view shows shortened by the pitch's sine.
+        float slant = MathF.Max(0.2f, -cam.Transform.Forward.Y);
+        return -right * screenDelta.X * sensitivity - up * (screenDelta.Y * sensitivity / slant);
+    }
+
     // ---- dragging ----
 
     public void OnBeginDrag(PointerEventData e)
@@ -156,43 +200,55 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
         if (!GesturesAllowed || Cam is not { } cam) return;
         m_IsDragging = true;
         StopGlide();
-        clickStart = e.Position;
+        // From where the finger pressed: the few pixels it took to tell a drag from a tap count too.
+        clickStart = e.PressPosition;
         cameraStart = cam.Transform.Position;
+        _rawStart = cameraStart;
         m_DragDirections.Clear();
         e.Use();
     }
 
+    private Vector3 _rawStart;
+
     public void OnDrag(PointerEventData e)
     {
         if (!m_IsDragging || !GesturesAllowed || Input.TouchCount > 1 || Cam is not { } cam) return;
-        var d = e.Position - clickStart;
-        var right = cam.Transform.Right;
-        var up = Vector3.Cross(right, Vector3.UnitY);
-        var p = cameraStart - right * d.X * sensitivity - up * d.Y * sensitivity;
-        var previous = cam.Transform.Position;
-        var next = Clamp(p);
-        cam.Transform.Position = next;
-        var step = next - previous;
-        if (step.Length() > 1f) step = Vector3.Normalize(step);
-        AddDirection(step);
+        var p = _rawStart + GroundShift(cam, e.Position - clickStart);
+        cam.Transform.Position = Rubber(p);
+        // The glide takes the finger's own speed (not the band's).
+        float dt = MathF.Max(Time.DeltaTime, 1e-4f);
+        AddDirection(GroundShift(cam, e.Delta) / dt);
         m_LastDragFrame = Time.FrameCount;
     }
 
     public void OnEndDrag(PointerEventData e)
     {
         if (!m_IsDragging) return;
-        m_AccumulatedEnergy = ReleaseEnergy(m_DragDirections, Cam is { } cam ? cam.OrthographicSize : 1f);
+        m_AccumulatedEnergy = ReleaseEnergy(m_DragDirections);
         m_EndDragFrame = Time.FrameCount;
-        m_ApplyInertia = m_AccumulatedEnergy.Length() > 25f;
+        // A glide needs a finger still moving at release, fast enough to mean a flick; never off past the bounds.
+        float screenSpeed = sensitivity > 0f ? m_AccumulatedEnergy.Length() / sensitivity : 0f;
+        m_ApplyInertia = screenSpeed > m_GlideMinScreenSpeed && !IsOutsideBounds;
+        if (!m_ApplyInertia) m_AccumulatedEnergy = Vector3.Zero;
         m_IsDragging = false;
     }
 
-    /// <summary>The glide velocity of a release: recent movements weigh more, scaled by the view size.</summary>
-    public static Vector3 ReleaseEnergy(IReadOnlyList<Vector3> directions, float orthographicSize)
+    /// <summary>
+    /// The glide velocity of a release, in world units per second: the finger's recent velocities, the latest
+    /// weighing most (a frame without movement counts as standing still, so a slow release does not glide).
+    /// </summary>
+    public static Vector3 ReleaseEnergy(IReadOnlyList<Vector3> velocities)
     {
         var sum = Vector3.Zero;
-        for (int i = 0; i < directions.Count; i++) sum += directions[i] * (i * 2.5f);
-        return sum * orthographicSize * 0.2f;
+        float weights = 0f;
+        int from = Math.Max(0, velocities.Count - 4);
+        for (int i = from; i < velocities.Count; i++)
+        {
+            float w = i - from + 1;
+            sum += velocities[i] * w;
+            weights += w;
+        }
+        return weights > 0f ? sum / weights : Vector3.Zero;
     }
 
     private void AddDirection(Vector3 v)
@@ -209,18 +265,40 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
 
     protected override void Update()
     {
-        if (!m_ApplyInertia || Cam is not { } cam) return;
-        if (Input.TouchCount > 0 && Time.FrameCount > m_EndDragFrame)
+        if (Cam is not { } cam) return;
+        if (m_ApplyInertia)
         {
-            StopGlide();
-            return;
+            if (Input.TouchCount > 0 && Time.FrameCount > m_EndDragFrame) StopGlide();
+            else if (m_AccumulatedEnergy.Length() > 0.5f)
+            {
+                cam.Transform.Position = Rubber(cam.Transform.Position + m_AccumulatedEnergy * Time.DeltaTime);
+                // The loss is per sixtieth of a second, so a glide goes as far at 15 frames a second as at 60.
+                m_AccumulatedEnergy *= MathF.Pow(1f - m_InertiaEnergyLoss, Time.DeltaTime * 60f);
+                // A glide that meets the edge stops there and settles back.
+                if (IsOutsideBounds) StopGlide();
+            }
+            else StopGlide();
         }
-        if (m_AccumulatedEnergy.Length() > 0.5f)
-        {
-            cam.Transform.Position = Clamp(cam.Transform.Position + m_AccumulatedEnergy * Time.DeltaTime);
-            m_AccumulatedEnergy *= 1f - m_InertiaEnergyLoss;
-        }
-        else StopGlide();
+        if (!m_IsDragging && !m_ApplyInertia) Settle(cam);
+    }
+
+    // An overshoot eases back inside the bounds; scripted moves and the tutorial's own focus are left alone.
+    private void Settle(Camera cam)
+    {
+        if (!GesturesAllowed || cam.GameObject.GetComponent<CameraMover>() is { IsMoving: true }) return;
+        var at = cam.Transform.Position;
+        var inside = Clamp(at);
+        if (Vector3.DistanceSquared(inside, at with { Y = cameraZoom }) < 1e-6f) return;
+        float k = 1f - MathF.Exp(-m_SettleRate * Time.DeltaTime);
+        var next = Vector3.Lerp(at, inside, k);
+        if (Vector3.Distance(next, inside) < 0.01f) next = inside;
+        cam.Transform.Position = next;
+    }
+
+    /// <summary>Glides back to the zoo entrance (the view every start begins with).</summary>
+    public static void MoveToCentre(float duration = 0.6f)
+    {
+        if (EntranceFocus?.Invoke() is { } p) MoveCameraToFocus(p, duration);
     }
 
     protected override void LateUpdate()
@@ -271,6 +349,11 @@ public class CameraZoom : MonoBehaviour
 {
     public float m_MinZoom = 6f;
     public float m_MaxZoom = 22f;
+    /// <summary>
+    /// A world width the farthest view always shows across the screen (a whole area); in a narrow window the
+    /// far limit grows past <see cref="m_MaxZoom"/> to keep it. 0: the limit is <see cref="m_MaxZoom"/>.
+    /// </summary>
+    public float m_ShowWidth;
     public float m_ZoomSpeed = 0.5f;
     /// <summary>Target size change per wheel notch.</summary>
     public float m_WheelStep = 1.5f;
@@ -281,7 +364,17 @@ public class CameraZoom : MonoBehaviour
 
     public bool BlockZoom { get; set; }
     public float MinZoom => m_MinZoom;
-    public float MaxZoom => m_MaxZoom;
+
+    /// <summary>The farthest size: <see cref="m_MaxZoom"/>, or more where the screen is too narrow to show <see cref="m_ShowWidth"/>.</summary>
+    public float MaxZoom
+    {
+        get
+        {
+            if (m_ShowWidth <= 0f) return m_MaxZoom;
+            float aspect = Cam.Aspect;
+            return aspect > 0f ? MathF.Max(m_MaxZoom, m_ShowWidth / (2f * aspect)) : m_MaxZoom;
+        }
+    }
     public float CurrentZoom => m_CurrentZoom;
 
     private Camera? _camera;
@@ -307,13 +400,13 @@ public class CameraZoom : MonoBehaviour
             if (Input.GetTouch(1).Phase == TouchPhase.Began) m_PreviousMagnitude = m;
             else
             {
-                m_ZoomTo = Math.Clamp(m_ZoomTo + (m_PreviousMagnitude - m) * 60f * m_ZoomSpeed, m_MinZoom, m_MaxZoom);
+                m_ZoomTo = Math.Clamp(m_ZoomTo + (m_PreviousMagnitude - m) * 60f * m_ZoomSpeed, m_MinZoom, MaxZoom);
                 m_PreviousMagnitude = m;
             }
         }
         else if (Input.TouchCount == 0 && Input.MouseScrollDelta.Y != 0f && !OverInterface())
         {
-            m_ZoomTo = Math.Clamp(m_ZoomTo - Input.MouseScrollDelta.Y * m_WheelStep, m_MinZoom, m_MaxZoom);
+            m_ZoomTo = Math.Clamp(m_ZoomTo - Input.MouseScrollDelta.Y * m_WheelStep, m_MinZoom, MaxZoom);
         }
         if (MathF.Abs(m_ZoomTo - cam.OrthographicSize) > float.Epsilon)
         {

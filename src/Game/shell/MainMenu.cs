@@ -30,6 +30,9 @@ public class MainMenu : AnimatedUI
     public List<IZooTechHubButton> m_ZooTechButtons = new();
     public RectTransform? m_HUBButtons;
     public Vector2 m_HUBOriginalPosition;
+    /// <summary>The button that glides the camera back to the zoo's centre (shown once the camera is the player's).</summary>
+    public GameObject? m_CentreButton;
+    private int _nextBadBuilding;
 
     private static readonly ScopedValue<Func<BuildingReference, Vector3?>?> s_BuildingFocusSlot = new(Lifetime.Scene);
     /// <summary>The focus point of a habitat building (the zoo world provides it).</summary>
@@ -85,6 +88,17 @@ public class MainMenu : AnimatedUI
         RefreshMaintenance(Clock.UtcNow);
         if (m_MaintenanceIcon != null) m_MaintenanceIcon.SetActive(requiredMaintenance.Count > 0);
         if (m_MaintenanceQuantity != null) m_MaintenanceQuantity.Value = requiredMaintenance.Count.ToString(CultureInfo.InvariantCulture);
+        // The way back to the centre is offered while the player may move the camera (not during the tutorial).
+        if (m_CentreButton != null) m_CentreButton.SetActive(TutorialGate.GesturesAllowed);
+        if (Input.GetKeyDown(KeyCode.Home) && TutorialGate.GesturesAllowed && !ZooMenu.IsAnyOpen) CameraControl.MoveToCentre();
+    }
+
+    /// <summary>Glides to the next habitat that needs cleaning, one after another on each press.</summary>
+    public void FocusNextBadBuilding()
+    {
+        if (requiredMaintenance.Count == 0) return;
+        FocusBadBuilding(_nextBadBuilding % requiredMaintenance.Count);
+        _nextBadBuilding = (_nextBadBuilding + 1) % requiredMaintenance.Count;
     }
 
     /// <summary>Lists the occupied habitats whose cleanliness is below the second income tier's top.</summary>

@@ -273,6 +273,7 @@ public class PopupOfflineEarnings : MonoBehaviour, IOfflineEarningsView
     public Text? m_EarningLabel;
     /// <summary>The rewarded-video control that doubles; hidden after it paid.</summary>
     public GameObject? m_DoubleButton;
+    public GameObject? m_CollectButton;
     private double _earnings;
     private bool _doubled;
 

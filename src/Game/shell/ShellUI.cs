@@ -234,6 +234,7 @@ public static class ShellUI
         {
             close = RoundButton(card.Transform, "Close", UiSprites.Icon("cross", 64), ShellArt.Pink, 96, () => PopupMotion.Hide(dim.GameObject));
             close.GetComponent<RectTransform>()!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-26, -26), new Vector2(96, 108));
+            close.GameObject.AddComponent<EscapeButton>();
         }
         // Scales in with a little overshoot and fades in each time it shows; closes with a quick shrink and fade.
         PopupMotion.Attach(dim.GameObject);

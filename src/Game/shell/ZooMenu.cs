@@ -86,15 +86,24 @@ public class ZooMenu : MonoBehaviour
         if (Get<PopupOfflineEarnings>(PopupEnum.OfflineEarnings) is { } offline && player != null) player.OfflineEarningsView = offline;
     }
 
-    protected override void Start()
+    protected override void Start() => ShowSaveNotice();
+
+    /// <summary>
+    /// What the save owes the player (a save repaired or restored at load, saves that fail, a save that may
+    /// not be read) is told once each, in the player's language, in the warning popup, as soon as the popup
+    /// is free. A notice that closes the game quits when the player closes the popup.
+    /// </summary>
+    private void ShowSaveNotice()
     {
-        // A save repaired at load is told once, in the player's language, when the zoo first opens.
-        if (PlayerDataHandler.HasInstance && Get<PopupWarning>(PopupEnum.Warning) is { } warning
-            && PlayerDataHandler.Instance.TakeRecoveryNotice() is { } term)
-        {
-            Popup(PopupEnum.Warning);
-            warning.Show(Menagerie.Platform.Localization.LocalizationManager.GetTranslation(term));
-        }
+        if (!PlayerDataHandler.HasInstance || Get<PopupWarning>(PopupEnum.Warning) is not { } warning || warning.GameObject.ActiveSelf) return;
+        var handler = PlayerDataHandler.Instance;
+        if (!handler.HasNotice || handler.TakeNotice() is not { } notice) return;
+        Popup(PopupEnum.Warning);
+        // In front of whatever else is open (the welcome, the privacy notice): the player reads it first.
+        warning.Transform.SetAsLastSibling();
+        var text = Menagerie.Platform.Localization.LocalizationManager.GetTranslation(notice.Term);
+        if (notice.QuitOnClose) warning.Show(text, Application.Quit);
+        else warning.Show(text);
     }
 
     protected override void OnDestroy()
@@ -103,10 +112,15 @@ public class ZooMenu : MonoBehaviour
         RewardedAdsButton.ShowConfirmationPopup = null;
     }
 
-    /// <summary>The popup object at the index, remembered as <see cref="LastPopup"/>. Nothing is activated.</summary>
+    /// <summary>
+    /// The popup object at the index, remembered as <see cref="LastPopup"/>. Nothing is activated, but the
+    /// popup is moved in front of its sibling popups: one asked for now (out of money over the habitat popup
+    /// that ran out) must not open hidden behind the screen that asked for it.
+    /// </summary>
     public GameObject? Popup(PopupEnum popup)
     {
         var go = popups[(int)popup];
+        if (go != null && go.Transform.Parent != null) go.Transform.SetAsLastSibling();
         if (!ReferenceEquals(go, _lastPopup)) _previousPopup = _lastPopup;
         _lastPopup = go;
         return go;
@@ -134,14 +148,57 @@ public class ZooMenu : MonoBehaviour
 
     protected override void Update()
     {
+        ShowSaveNotice();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        // Every active escape button, in order; pressing one may deactivate the next, so decide first.
-        var active = new List<Button>();
-        foreach (var b in escapeButtonsDelegate)
-            if (b != null && b.GameObject.ActiveInHierarchy) active.Add(b);
-        foreach (var b in active) b.OnClick.Invoke();
+        // One press closes one layer: only the front-most escape button is pressed, so Settings › Credits
+        // closes Credits and leaves Settings. A front-most button that cannot be pressed now (a screen busy
+        // with its reveal) keeps the key from reaching the layers behind it.
+        if (FrontEscapeButton() is { } front && front.Interactable) front.OnClick.Invoke();
+    }
+
+    /// <summary>
+    /// The escape button drawn in front of every other live one: the router's list and every button marked
+    /// <see cref="EscapeButton"/> (popup closes, the rescue screen's back arrow). A popup on its way out does not count.
+    /// </summary>
+    public Button? FrontEscapeButton()
+    {
+        Button? best = null;
+        List<int>? bestKey = null;
+        void Consider(Button? b)
+        {
+            if (b == null || !b.GameObject.ActiveInHierarchy || ReferenceEquals(b, best)) return;
+            if (b.GetComponentInParent<PopupMotion>() is { IsClosing: true }) return;
+            var key = DrawOrder(b.Transform);
+            if (bestKey == null || Compare(key, bestKey) > 0) { best = b; bestKey = key; }
+        }
+        foreach (var b in escapeButtonsDelegate) Consider(b);
+        foreach (var m in FindObjectsOfType<EscapeButton>())
+            if (m.Enabled) Consider(m.GetComponent<Button>());
+        return best;
+    }
+
+    // Drawing order: the root canvas's sorting order, then the place in the hierarchy (a later sibling and a
+    // child are drawn over what comes before them).
+    private static List<int> DrawOrder(Transform t)
+    {
+        var path = new List<int>();
+        for (var p = t; p != null; p = p.Parent) path.Add(p.GetSiblingIndex());
+        path.Reverse();
+        var canvas = t.GameObject.GetComponentInParent<Canvas>();
+        path.Insert(0, canvas != null ? canvas.RootCanvas.SortingOrder : int.MinValue);
+        return path;
+    }
+
+    private static int Compare(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
     }
 }
+
+/// <summary>Marks a button the back key may press: a popup's close control, a screen's back arrow.</summary>
+public class EscapeButton : MonoBehaviour;
 
 /// <summary>
 /// A screen that opens and closes with the "Open" and "Close" states of its animator, or at once without
@@ -237,8 +294,16 @@ public class AnimatedUI : MonoBehaviour
 }
 
 /// <summary>A transparent screen-wide image that, when locked, takes every touch so nothing underneath can be pressed.</summary>
-public class InteractionBlocker : MonoBehaviour
+public class InteractionBlocker : MonoBehaviour, IPointerDownHandler
 {
+    /// <summary>A press the lock held off (the screen busy with an animation that a tap may hurry).</summary>
+    public event Action? PressedWhileLocked;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (IsLocked) PressedWhileLocked?.Invoke();
+    }
+
     public Image? m_Image;
     private static readonly ScopedInstance<InteractionBlocker> s_Instance = new(Lifetime.Scene);
 

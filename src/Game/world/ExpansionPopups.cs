@@ -93,10 +93,8 @@ public class PopupUnlockHabitat : MonoBehaviour
             Shop.OutOfMoney(cost, Buy);
             return;
         }
-        PriceDisplay.Pay(Shop.Data, cost);
-        slot.Unlock();
+        ZooExpansionRules.BuySlot(Shop.Data, slot);
         m_BuyCallback?.Invoke();
-        Shop.Data.HabitatsUnlockedRelative++;
         GameObject.SetActive(false);
     }
 }

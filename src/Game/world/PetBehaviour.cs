@@ -79,10 +79,13 @@ public class PetBehaviour : MonoBehaviour
         var pet = root.Find("pet");
         if (pet == null) yield break;
         var scale = pet.LocalScale;
+        _appearing = (pet, scale);
         pet.LocalScale = Vector3.Zero;
         if (animator != null) animator.Enabled = false;
         yield return null;
-        yield return Wait.Seconds(1f);
+        // Frame by frame, so the animation can be cut short at any point (a tap hurries an arrival).
+        float until = Time.GameTime + 1f;
+        while (Time.GameTime < until) yield return null;
         petAppearingFx?.Play();
         m_AudioSource?.Play();
         float start = Time.GameTime;
@@ -94,6 +97,19 @@ public class PetBehaviour : MonoBehaviour
             if (t > 1f) break;
             yield return null;
         }
+        petAppearingFx?.Stop();
+        if (animator != null) animator.Enabled = true;
+        _appearing = null;
+    }
+
+    private (Transform pet, Vector3 scale)? _appearing;
+
+    /// <summary>Ends an appearing animation that was left unfinished: the animal at its full size, moving.</summary>
+    public void FinishAppearing()
+    {
+        if (_appearing is not { } a) return;
+        _appearing = null;
+        if (a.pet != null) a.pet.LocalScale = a.scale;
         petAppearingFx?.Stop();
         if (animator != null) animator.Enabled = true;
     }

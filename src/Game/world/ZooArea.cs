@@ -20,11 +20,13 @@ public partial class ZooArea : Asset
     public event Action? OnUnlocked;
 #pragma warning restore CS0067
 
+#pragma warning disable CS0649 // authored fields: the record reader fills them through reflection
     [SerializeField] private int m_AreaIndex;
     [SerializeField] private AttachedArea[] m_PreviousAreas = [];
     [SerializeField] private ZooArea[] m_NextAreas = [];
     public List<AreaBuilding> buildings = new();
     [SerializeField] private Template? m_Prefab;
+#pragma warning restore CS0649
     [SerializeField] private CurrencyRebornCost m_UnlockCost = new();
 
     public int AreaIndex => m_AreaIndex;

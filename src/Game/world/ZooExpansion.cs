@@ -28,8 +28,7 @@ public static class ZooExpansion
     /// <summary>Adds the next area to the record and builds it tile by tile, the camera gliding over to watch.</summary>
     public static void ExpandArea(PlayerData record, GameConfig config, Zoo? zoo)
     {
-        record.AreasUnlockedRelative++;
-        int index = record.AddEmptyArea(config);
+        int index = ZooExpansionRules.AddArea(record, config);
         if (zoo == null) return;
         var area = zoo.RebuildArea(index, true);
         if (Camera.Main is { } cam)

@@ -25,12 +25,17 @@ public sealed class AdNetwork : IDisposable
     private int _sponsorIndex;
     private readonly List<Action<InitializationStatus>> _initWaiters = new();
 
-    public AdNetwork(AdNetworkSettings settings, AdDeliveryMode mode, ISponsorBreakPresenter? presenter = null)
+    /// <param name="settings">Latencies, fill rate and seed of the simulated network.</param>
+    /// <param name="mode">Whether notifications wait their latencies (the window) or come at once (headless).</param>
+    /// <param name="presenter">What shows a sponsor break; the headless one finishes it at once.</param>
+    /// <param name="clock">The clock the latencies wait on: the host's (<see cref="EngineContext.TimeProvider"/> of
+    /// the current context) unless given.</param>
+    public AdNetwork(AdNetworkSettings settings, AdDeliveryMode mode, ISponsorBreakPresenter? presenter = null, TimeProvider? clock = null)
     {
         Settings = settings;
         Mode = mode;
         Presenter = presenter ?? new HeadlessSponsorBreakPresenter();
-        _callbacks = new CallbackThread(mode, TimeProvider.System);
+        _callbacks = new CallbackThread(mode, clock ?? EngineContext.Current.TimeProvider);
         _random = new Random(settings.Seed != 0 ? settings.Seed : Environment.TickCount);
     }
 
@@ -47,7 +52,7 @@ public sealed class AdNetwork : IDisposable
             var n = ctx.GetService<AdNetwork>();
             if (n != null) return n;
             // Headless and not set up by a test: every load fills and every video completes at once.
-            n = new AdNetwork(AdNetworkSettings.Load(ctx.App.DataPath), AdDeliveryMode.Immediate)
+            n = new AdNetwork(AdNetworkSettings.Load(ctx.App.DataPath), AdDeliveryMode.Immediate, clock: ctx.TimeProvider)
             {
                 FillOverride = true,
                 RewardAfterCloseOverride = false,
@@ -128,6 +133,12 @@ public sealed class AdNetwork : IDisposable
 
     /// <summary>Blocks until every queued or delayed notification was delivered.</summary>
     public bool WaitForCallbacks(TimeSpan? timeout = null) => _callbacks.WaitIdle(timeout ?? TimeSpan.FromSeconds(10));
+
+    /// <summary>
+    /// Blocks until every notification whose latency has passed on the network's clock was delivered; those
+    /// still waiting on the clock are not waited for (a test advances the host's clock, then waits for these).
+    /// </summary>
+    public bool WaitForDueCallbacks(TimeSpan? timeout = null) => _callbacks.WaitDue(timeout ?? TimeSpan.FromSeconds(10));
 
     internal void Post(Action action, double delaySeconds = 0) => _callbacks.Post(action, delaySeconds);
 

@@ -73,3 +73,18 @@ public class FontStepTests
         Assert.InRange(rasters.Distinct().Count(), 1, 30);
     }
 }
+
+public class MouseButtonHookTests
+{
+    [Fact]
+    public void TheLinuxRaylibNamesTheGlfwFunctionsTheHookNeeds()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        if (!File.Exists(lib)) lib = Path.Combine(AppContext.BaseDirectory, "libraylib.so");
+        var symbols = ElfSymbols.ReadFunctions(lib, "PollInputEvents", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "NoSuchFunction");
+        Assert.NotNull(symbols);
+        Assert.Equal(["PollInputEvents", "glfwGetCurrentContext", "glfwSetMouseButtonCallback"], symbols!.Keys.Order(StringComparer.Ordinal).ToArray());
+        Assert.All(symbols.Values, v => Assert.NotEqual(0UL, v));
+    }
+}

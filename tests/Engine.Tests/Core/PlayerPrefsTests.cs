@@ -42,7 +42,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [Fact]
     public void EachKeyHoldsOneKindAndOtherKindsReadAsTheDefault()
     {
-        var store = new PrefsStore(PrefsFile);
+        var store = new PrefsStore(PrefsFile, TimeProvider.System);
         store.SetFloat("k", 2.5f);
         Assert.Equal(-1, store.GetInt("k", -1));
         Assert.Equal("d", store.GetString("k", "d"));
@@ -58,24 +58,24 @@ public sealed class PlayerPrefsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(PrefsFile, """{"ints":{"a":1},"colours":{"sky":"#102040"}}""");
-        var store = new PrefsStore(PrefsFile);
+        var store = new PrefsStore(PrefsFile, TimeProvider.System);
         Assert.Equal(1, store.GetInt("a"));
         store.SetInt("b", 2);
         store.Save();
         Assert.Contains("\"sky\": \"#102040\"", File.ReadAllText(PrefsFile));
-        Assert.Equal(2, new PrefsStore(PrefsFile).GetInt("b"));
+        Assert.Equal(2, new PrefsStore(PrefsFile, TimeProvider.System).GetInt("b"));
     }
 
     [Fact]
     public void TheFileIsReadOnce()
     {
-        var store = new PrefsStore(PrefsFile);
+        var store = new PrefsStore(PrefsFile, TimeProvider.System);
         store.SetInt("a", 1);
         store.Save();
         Assert.Equal(1, store.GetInt("a"));
         File.WriteAllText(PrefsFile, """{"ints":{"a":2}}""");
         Assert.Equal(1, store.GetInt("a"));
-        Assert.Equal(2, new PrefsStore(PrefsFile).GetInt("a"));
+        Assert.Equal(2, new PrefsStore(PrefsFile, TimeProvider.System).GetInt("a"));
     }
 
     [Theory]
@@ -99,6 +99,6 @@ public sealed class PlayerPrefsTests : IDisposable
 
         PlayerPrefs.SetInt("a", 6);
         PlayerPrefs.Save();
-        Assert.Equal(6, new PrefsStore(PrefsFile).GetInt("a"));
+        Assert.Equal(6, new PrefsStore(PrefsFile, TimeProvider.System).GetInt("a"));
     }
 }

@@ -35,6 +35,21 @@ public class ControlTests
     private static readonly Vector2 Inside = new(150, 150), Outside = new(600, 600);
 
     [Fact]
+    public void AClickPressedAndReleasedBetweenTwoFramesLandsOnTheButton()
+    {
+        using var host = UiFixture.Host();
+        var f = MakeButton(host);
+        host.QuickClick(Inside);
+        Assert.Equal(1, f.Clicks);
+        // Three quick clicks in one frame are three clicks, one frame pair each.
+        host.QuickClicks(Inside, 3);
+        Assert.Equal(4, f.Clicks);
+        // A quick click outside presses nothing.
+        host.QuickClick(Outside);
+        Assert.Equal(4, f.Clicks);
+    }
+
+    [Fact]
     public void PressThenReleaseInsideClicksOnceAndLeavesTheButtonSelected()
     {
         using var host = UiFixture.Host();

@@ -1,3 +1,4 @@
+using Menagerie.Engine;
 using Xunit;
 
 namespace Menagerie.Game.Tests.Core;
@@ -45,7 +46,7 @@ public sealed class RandomUtilitiesTests
     [Fact]
     public void The_lazy_shuffle_needs_both_arguments()
     {
-        Assert.Equal("source", Assert.Throws<ArgumentNullException>(() => ListExtensions.Shuffle<int>(null!, new Random())).ParamName);
+        Assert.Equal("source", Assert.Throws<ArgumentNullException>(() => ListExtensions.Shuffle<int>(null!, new Random(1))).ParamName);
         Assert.Equal("range", Assert.Throws<ArgumentNullException>(() => ListExtensions.Shuffle(new[] { 1 }, null!)).ParamName);
     }
 
@@ -64,6 +65,8 @@ public sealed class RandomUtilitiesTests
         }
         Assert.Equal(6, counts.Count);
         Assert.All(counts.Values, n => Assert.InRange(n, 850, 1150));
+        // The shuffle without a generator draws its seed from the host's random source.
+        using var host = new HeadlessHost();
         var shared = Enumerable.Range(0, 20).ToList();
         shared.Shuffle();
         Assert.Equal(Enumerable.Range(0, 20), shared.Order());
@@ -76,6 +79,7 @@ public sealed class RandomUtilitiesTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 200; i++) seen.Add(Enumerable.Range(10, 4).Where(_ => true).RandomElementUsing(random));
         Assert.Equal([10, 11, 12, 13], seen.Order());
+        using var host = new HeadlessHost();
         Assert.Contains(new[] { 4, 5 }.RandomElement(), new[] { 4, 5 });
         Assert.Throws<InvalidOperationException>(() => Array.Empty<int>().RandomElement());
     }

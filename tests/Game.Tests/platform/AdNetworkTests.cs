@@ -78,22 +78,23 @@ public class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void RealtimeNetworkReportsLaterFromItsOwnThreadWithTheRewardAfterTheClose()
+    public void RealtimeNetworkReportsAfterItsLatenciesOnTheHostsClockFromItsOwnThreadWithTheRewardAfterTheClose()
     {
         using var host = new HeadlessHost(dataPath: _dir);
-        var settings = new AdNetworkSettings { InitializationLatencySeconds = 0.02, LoadLatencySeconds = 0.05, RewardAfterCloseDelaySeconds = 0.05 };
+        var settings = new AdNetworkSettings { InitializationLatencySeconds = 2, LoadLatencySeconds = 3, RewardAfterCloseDelaySeconds = 1 };
         var presenter = new HeadlessSponsorBreakPresenter();
         using var net = new AdNetwork(settings, AdDeliveryMode.Realtime, presenter) { FillOverride = true, RewardAfterCloseOverride = true };
         var events = new ConcurrentQueue<(string what, int thread)>();
         int main = Environment.CurrentManagedThreadId;
+        string[] Seen() => events.Select(e => e.what).ToArray();
 
-        var inited = new ManualResetEventSlim();
-        net.Initialize(status =>
-        {
-            events.Enqueue(("init:" + status.Adapters.Count, Environment.CurrentManagedThreadId));
-            inited.Set();
-        });
-        Assert.True(inited.Wait(TimeSpan.FromSeconds(5)));
+        net.Initialize(status => events.Enqueue(("init:" + status.Adapters.Count, Environment.CurrentManagedThreadId)));
+        host.Clock.Advance(TimeSpan.FromSeconds(1.999));
+        Assert.True(net.WaitForDueCallbacks());
+        Assert.False(net.IsInitialized);
+        host.Clock.Advance(TimeSpan.FromSeconds(0.001));
+        Assert.True(net.WaitForDueCallbacks());
+        Assert.Equal(new[] { "init:2" }, Seen());
 
         var ad = net.CreateRewardedAd();
         ad.OnAdLoaded += () => events.Enqueue(("loaded", Environment.CurrentManagedThreadId));
@@ -101,12 +102,19 @@ public class AdNetworkTests : IDisposable
         ad.OnAdClosed += () => events.Enqueue(("closed", Environment.CurrentManagedThreadId));
         ad.OnUserEarnedReward += _ => events.Enqueue(("reward", Environment.CurrentManagedThreadId));
         ad.LoadAd(new AdRequest(), "unit");
-        Assert.False(ad.IsLoaded()); // the load takes its latency
-        Assert.True(SpinWait.SpinUntil(ad.IsLoaded, TimeSpan.FromSeconds(5)));
+        // The load takes its latency on the host's clock, however long the machine takes.
+        host.Clock.Advance(TimeSpan.FromSeconds(2.999));
+        Assert.True(net.WaitForDueCallbacks());
+        Assert.False(ad.IsLoaded());
+        host.Clock.Advance(TimeSpan.FromSeconds(0.001));
+        Assert.True(net.WaitForDueCallbacks());
+        Assert.True(ad.IsLoaded());
 
         ad.Show();
-        Assert.True(net.WaitForCallbacks(TimeSpan.FromSeconds(5)));
-        Assert.True(SpinWait.SpinUntil(() => events.Count == 5, TimeSpan.FromSeconds(5)));
+        Assert.True(net.WaitForDueCallbacks());
+        Assert.Equal(new[] { "init:2", "loaded", "opening", "closed" }, Seen());
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(net.WaitForCallbacks());
 
         var list = events.ToArray();
         Assert.Equal(new[] { "init:2", "loaded", "opening", "closed", "reward" }, list.Select(e => e.what));
@@ -119,15 +127,34 @@ public class AdNetworkTests : IDisposable
     public void InitialisingTwiceWhileTheFirstIsUnderWayAnswersBothOnce()
     {
         using var host = new HeadlessHost(dataPath: _dir);
-        using var net = new AdNetwork(new AdNetworkSettings { InitializationLatencySeconds = 0.1 }, AdDeliveryMode.Realtime);
+        using var net = new AdNetwork(new AdNetworkSettings { InitializationLatencySeconds = 5 }, AdDeliveryMode.Realtime);
         int answers = 0;
         net.Initialize(_ => Interlocked.Increment(ref answers));
         net.Initialize(_ => Interlocked.Increment(ref answers));
+        host.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.True(net.WaitForDueCallbacks());
         Assert.False(net.IsInitialized);
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answers) == 2, TimeSpan.FromSeconds(2)));
+        Assert.Equal(0, Volatile.Read(ref answers));
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(net.WaitForCallbacks());
         Assert.True(net.IsInitialized);
+        Assert.Equal(2, Volatile.Read(ref answers));
         net.Initialize(_ => Interlocked.Increment(ref answers));
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answers) == 3, TimeSpan.FromSeconds(2)));
+        Assert.True(net.WaitForCallbacks());
+        Assert.Equal(3, Volatile.Read(ref answers));
+    }
+
+    [Fact]
+    public void DisposingTheNetworkDropsTheNotificationsStillWaitingOnTheClock()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var net = new AdNetwork(new AdNetworkSettings { InitializationLatencySeconds = 5 }, AdDeliveryMode.Realtime);
+        int answers = 0;
+        net.Initialize(_ => Interlocked.Increment(ref answers));
+        net.Dispose();
+        Assert.True(net.WaitForCallbacks(TimeSpan.Zero));
+        host.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, Volatile.Read(ref answers));
     }
 
     [Fact]

@@ -60,8 +60,12 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.Equal(0, authored.buildings[0].coins);
     }
 
-    [Fact]
-    public void An_old_main_file_without_hassave_is_deleted_first()
+    // Preferences are lost far more often than games: a damaged or missing preference file never costs the save.
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("{ this is not json")]
+    [InlineData("{\"ints\":{\"hassave\":\"one\"}}")]
+    public void Lost_preferences_never_delete_a_save_and_hassave_is_written_again(string prefs)
     {
         using (var earlier = Process(_dir))
         {
@@ -69,12 +73,19 @@ public sealed class PlayerDataHandlerTests : IDisposable
             PastGuard(earlier);
             PlayerDataHandler.Instance.SaveAndWait();
         }
-        File.Delete(Path.Combine(_dir, PrefsStore.FileName)); // the preferences were cleared
+        var prefsFile = Path.Combine(_dir, PrefsStore.FileName);
+        if (prefs == "deleted") File.Delete(prefsFile);
+        else File.WriteAllText(prefsFile, prefs);
 
-        using var host = Process(_dir);
-        Assert.True(PlayerDataHandler.FirstPlay);
-        Assert.Equal(500, PlayerDataHandler.Data.Coins);
-        Assert.False(File.Exists(MainFile));
+        for (int start = 0; start < 3; start++)
+        {
+            using var host = Process(_dir);
+            Assert.False(PlayerDataHandler.FirstPlay);
+            Assert.Equal(SaveLoadOutcome.Loaded, PlayerDataHandler.LastLoadOutcome);
+            Assert.Equal(123456, PlayerDataHandler.Data.Coins);
+            Assert.True(File.Exists(MainFile));
+            Assert.Equal(1, new PrefsStore(prefsFile, TimeProvider.System).GetInt("hassave")); // on disk again
+        }
         Assert.False(Directory.Exists(Path.Combine(_dir, SaveStore.DamagedFolderName)));
     }
 
@@ -447,5 +458,186 @@ public sealed class PlayerDataHandlerTests : IDisposable
         Assert.Contains("\"coins\"", StringCipher.Decrypt(text, "zebrazoo"));
         using var again = Process(_dir);
         Assert.False(PlayerDataHandler.FirstPlay);
+    }
+
+    // ---- a record that did not load is never saved ----
+
+    /// <summary>Writes <paramref name="json"/> as area <paramref name="index"/> of a save without manifest or backups (an older version's save).</summary>
+    private void WriteAreaText(int index, string json)
+    {
+        File.WriteAllBytes(Path.Combine(_dir, $"zooarea_{index}.pso"), SaveEnvelope.Wrap(StringCipher.Encrypt(json, "tulvamip")));
+    }
+
+    private void StripToPlainFiles()
+    {
+        Directory.Delete(Path.Combine(_dir, SaveStore.BackupFolderName), true);
+        File.Delete(Path.Combine(_dir, SaveStore.ManifestFileName));
+    }
+
+    [Theory]
+    [InlineData("{\"buildings\":[null,null,null]}")]
+    [InlineData("{\"buildings\":[{},{},{},{},{}]}")]
+    public void A_save_the_game_cannot_run_on_is_damage_and_its_bytes_are_kept(string area1)
+    {
+        SaveZooWithThreeAreas();
+        StripToPlainFiles();
+        WriteAreaText(1, area1);
+        var damaged = File.ReadAllBytes(Path.Combine(_dir, "zooarea_1.pso"));
+        var record = File.ReadAllBytes(MainFile);
+        using (var host = Process(_dir))
+        {
+            Assert.Equal(SaveLoadOutcome.DamagedStartedNew, PlayerDataHandler.LastLoadOutcome);
+            Assert.Equal(PlayerDataHandler.SaveLostTerm, PlayerDataHandler.Instance.TakeNotice()?.Term);
+        }
+        var aside = Assert.Single(Directory.GetDirectories(Path.Combine(_dir, SaveStore.DamagedFolderName)));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(aside, "zooarea_1.pso")));
+        Assert.Equal(record, File.ReadAllBytes(Path.Combine(aside, "playerInfo.dat")));
+    }
+
+    [Fact]
+    public void A_record_with_no_area_falls_back_to_the_backup()
+    {
+        SaveZooWithThreeAreas();
+        using (var second = Process(_dir))
+        {
+            PlayerDataHandler.Data.areas.Clear();
+            PastGuard(second);
+            PlayerDataHandler.Instance.SaveAndWait();
+        }
+        using var host = Process(_dir);
+        Assert.Equal(SaveLoadOutcome.RestoredBackup, PlayerDataHandler.LastLoadOutcome);
+        Assert.Equal(3, PlayerDataHandler.Data.AreaCount);
+        Assert.Equal(1234.5, PlayerDataHandler.Data.Coins);
+    }
+
+    // ---- the record is checked whole ----
+
+    public static TheoryData<string> OutOfRange() => ["merges", "too many animals", "negative animals", "animals of no kind", "level", "counter", "camera", "ark", "enum", "locked with animals"];
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void Values_out_of_range_are_repaired_and_the_player_told(string what)
+    {
+        SaveZooWithThreeAreas(d =>
+        {
+            switch (what)
+            {
+                case "merges": d[1, 0].mergeCount = 7; break;
+                case "too many animals": d[1, 0].animalAmount = 9; break;
+                case "negative animals": d[1, 0].animalAmount = -3; break;
+                case "animals of no kind": d[2, 1].animalAmount = 4; break;
+                case "level": d[1, 0].currentLevel = -4; break;
+                case "counter": d.RebornCount = -2; break;
+                case "camera": d.CameraZoom = float.NaN; break;
+                case "ark": { var a = new ArkAnimal(7); SavedFields.Get<List<int>>(a, "m_AnimalCount").Add(-1); d.Ark.Add(a); break; }
+                case "enum": SavedFields.Get<List<Continent.ContinentType>>(d, "m_ContinentsUnlocked").Add((Continent.ContinentType)42); break;
+                case "locked with animals": d[1, 1].animalID = 7; d[1, 1].animalAmount = 1; break;
+            }
+        });
+        using var host = Process(_dir);
+        var d = PlayerDataHandler.Data;
+        Assert.Equal(SaveLoadOutcome.Loaded, PlayerDataHandler.LastLoadOutcome);
+        Assert.Equal(1234.5, d.Coins);
+        foreach (var slot in d.AllHabitats)
+        {
+            Assert.InRange(slot.mergeCount, 0, AreaBuilding.MAX_MERGES);
+            Assert.InRange(slot.animalAmount, slot.animalID == 0 ? 0 : 1, slot.animalID == 0 ? 0 : AreaBuilding.MAX_ANIMALS);
+            Assert.True(slot.currentLevel >= 0);
+            Assert.True(slot.animalID == 0 || slot.IsUnlocked);
+        }
+        Assert.True(d.RebornCount >= 0);
+        Assert.True(d.CameraZoom == -1f || d.CameraZoom > 0);
+        Assert.All(d.Ark, a => Assert.All(SavedFields.Get<List<int>>(a, "m_AnimalCount"), n => Assert.True(n >= 0)));
+        Assert.All(d.ContinentsUnlocked, c => Assert.True(Enum.IsDefined(c)));
+        Assert.Equal(PlayerDataHandler.SaveRepairedTerm, PlayerDataHandler.Instance.TakeNotice()?.Term);
+        Assert.Null(PlayerDataHandler.Instance.TakeNotice());
+    }
+
+    [Fact]
+    public void An_area_with_fewer_slots_than_its_layout_gets_the_missing_slots_and_no_fallback()
+    {
+        SaveZooWithThreeAreas();
+        var grown = DefaultAreas();
+        grown[1] = Area(1, 1000, new Slot(true, 0), new Slot(false, 50), new Slot(false, 100), new Slot(false, 400), new Slot(true, 0));
+        using var host = Process(_dir, Config(grown));
+        var d = PlayerDataHandler.Data;
+        Assert.Equal(SaveLoadOutcome.Loaded, PlayerDataHandler.LastLoadOutcome);
+        Assert.Equal(5, d[1].buildings.Count);
+        Assert.Equal((7, 3), (d[1, 0].animalID, d[1, 0].animalAmount));
+        Assert.False(d[1, 3].IsUnlocked);
+        Assert.Equal(400, d[1, 3].UnlockCost.Coin);
+        Assert.True(d[1, 4].IsUnlocked);
+        Assert.Null(PlayerDataHandler.Instance.TakeNotice());
+        // The zoo's own queries run over the appended slots.
+        Assert.Equal(3, d.TotalAnimalsInZoo());
+    }
+
+    // ---- a wrong pass phrase ----
+
+    private SortedDictionary<string, string> FolderSnapshot()
+    {
+        var result = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in Directory.GetFiles(_dir, "*", SearchOption.AllDirectories))
+            result[Path.GetRelativePath(_dir, f)] = Convert.ToHexString(File.ReadAllBytes(f));
+        return result;
+    }
+
+    [Fact]
+    public void A_wrong_pass_phrase_shows_the_message_writes_nothing_and_quits_without_saving()
+    {
+        SaveZooWithThreeAreas();
+        var settings = Path.Combine(_dir, SavePassPhrase.SettingsFileName);
+        File.WriteAllText(settings, "{\"passPhrase\":\"mistyped\"}");
+        var before = FolderSnapshot();
+        using (var host = Process(_dir))
+        {
+            Assert.Equal(SaveLoadOutcome.WrongPassPhrase, PlayerDataHandler.LastLoadOutcome);
+            Assert.False(PlayerDataHandler.Instance.RecordLoaded);
+            Assert.Equal(new PlayerDataHandler.PlayerNotice(PlayerDataHandler.WrongPassPhraseTerm, true), PlayerDataHandler.Instance.TakeNotice());
+            Assert.DoesNotContain(host.Log, l => l.message.Contains("mistyped"));
+            PastGuard(host);
+            PlayerDataHandler.Data.Coins = 1;
+            PlayerDataHandler.Instance.SaveAndWait();
+            host.Quit();
+            Assert.False(host.Logged("Game Saved!"));
+        }
+        Assert.Equal(before, FolderSnapshot());
+        File.Delete(settings);
+        using var again = Process(_dir);
+        Assert.Equal(SaveLoadOutcome.Loaded, PlayerDataHandler.LastLoadOutcome);
+        Assert.Equal(1234.5, PlayerDataHandler.Data.Coins);
+    }
+
+    // ---- a save that fails is told ----
+
+    [Fact]
+    public void A_failing_save_is_told_once_and_again_while_it_keeps_failing()
+    {
+        using var host = Process(_dir, autoSave: 5f);
+        var handler = PlayerDataHandler.Instance;
+        handler.Store.BeforeFileWrite = _ => throw new IOException("No space left on device");
+        var told = new List<float>();
+        void Collect()
+        {
+            handler.WaitForSave();
+            while (handler.TakeNotice() is { } n)
+            {
+                Assert.Equal(PlayerDataHandler.SaveFailedTerm, n.Term);
+                told.Add(Time.RealtimeSinceStartup);
+            }
+        }
+        for (int s = 0; s < 400; s++) { host.RunFor(1f); Collect(); }
+        Assert.True(host.Log.Count(l => l.message.StartsWith("Game not saved")) >= 30); // retried every few seconds
+        Assert.Equal(2, told.Count);                              // at the first failure and five minutes on
+        Assert.InRange(told[1] - told[0], PlayerDataHandler.SAVE_FAILED_REMINDER_SECONDS, PlayerDataHandler.SAVE_FAILED_REMINDER_SECONDS + 15);
+
+        handler.Store.BeforeFileWrite = null;                     // the disk has room again
+        host.RunFor(15f);
+        Collect();
+        Assert.True(host.Logged("Game Saved!"));
+        handler.Store.BeforeFileWrite = _ => throw new IOException("No space left on device");
+        host.RunFor(15f);
+        Collect();
+        Assert.Equal(3, told.Count);                              // a new run of failures is told at once
     }
 }

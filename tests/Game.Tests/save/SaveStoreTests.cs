@@ -14,16 +14,20 @@ public sealed class SaveStoreTests : IDisposable
     public SaveStoreTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private SaveStore Store(string pass = "tulvamip") => new(_dir, pass);
+    private SaveStore Store(string pass = "tulvamip") => new(_dir, pass, TimeProvider.System);
+
+    // The record names its areas as the game's does: one entry (an asset reference) per area file.
+    private static string Record(int version, int areas) =>
+        $"{{\"version\":{version},\"areas\":[{string.Join(",", Enumerable.Repeat("{\"instanceID\":0}", areas))}]}}";
 
     private static string[] Save(int version, int areas) =>
-        [$"{{\"version\":{version},\"areas\":{areas}}}", .. Enumerable.Range(0, areas).Select(i => $"{{\"version\":{version},\"area\":{i}}}")];
+        [Record(version, areas), .. Enumerable.Range(0, areas).Select(i => $"{{\"version\":{version},\"area\":{i}}}")];
 
     // Reads the main text, then every area it names, failing the way the game's loader fails.
     private static (int version, int[] areaVersions) Build(ISaveSource s)
     {
         using var main = JsonDocument.Parse(s.ReadMain());
-        int n = main.RootElement.GetProperty("areas").GetInt32();
+        int n = main.RootElement.GetProperty("areas").GetArrayLength();
         var versions = new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -74,7 +78,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void A_save_without_a_manifest_from_another_writer_loads()
     {
-        File.WriteAllBytes(Path.Combine(_dir, "playerInfo.dat"), SaveEnvelope.Wrap(StringCipher.Encrypt("{\"version\":7,\"areas\":1}", "tulvamip")));
+        File.WriteAllBytes(Path.Combine(_dir, "playerInfo.dat"), SaveEnvelope.Wrap(StringCipher.Encrypt(Record(7, 1), "tulvamip")));
         File.WriteAllBytes(Path.Combine(_dir, "zooarea_0.pso"), SaveEnvelope.Wrap(StringCipher.Encrypt("{\"version\":7}", "tulvamip")));
         Assert.Equal("Loaded 7 [7]", Loaded(Store()));
     }
@@ -154,6 +158,7 @@ public sealed class SaveStoreTests : IDisposable
         {
             try { File.WriteAllBytes(Path.Combine(to, Path.GetFileName(f)), ReadShared(f)); }
             catch (FileNotFoundException) { }
+            catch (DirectoryNotFoundException) { } // its folder was pruned meanwhile
         }
         foreach (var d in dirs) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
@@ -201,7 +206,7 @@ public sealed class SaveStoreTests : IDisposable
             foreach (var (step, copy) in snapshots)
             {
                 switching |= step.StartsWith("placed");
-                var (outcome, version, loadedAreas) = LoadWith(new SaveStore(copy, "tulvamip"));
+                var (outcome, version, loadedAreas) = LoadWith(new SaveStore(copy, "tulvamip", TimeProvider.System));
                 Assert.Equal((step, switching ? newSave : oldSave), (step, $"{outcome} {version} [{string.Join(",", loadedAreas)}]"));
                 Assert.False(Directory.Exists(Path.Combine(copy, SaveStore.DamagedFolderName)), $"damage reported after \"{step}\"");
             }
@@ -222,7 +227,7 @@ public sealed class SaveStoreTests : IDisposable
         var template = _dir + "-template";
         try
         {
-            var t = new SaveStore(template, "tulvamip");
+            var t = new SaveStore(template, "tulvamip", TimeProvider.System);
             t.Write(Save(1, 2));
             t.Write(Save(2, 3));
             CopyTree(Path.Combine(template, SaveStore.BackupFolderName), Path.Combine(_dir, SaveStore.BackupFolderName));
@@ -307,18 +312,298 @@ public sealed class SaveStoreTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "playerInfo.dat")));
     }
 
-    [Fact]
-    public void A_wrong_pass_phrase_is_damage_and_a_second_failure_gets_its_own_folder()
+    /// <summary>Every file under the data folder with its bytes, by relative path.</summary>
+    private SortedDictionary<string, string> Snapshot()
     {
-        Store("tulvamip").Write(Save(1, 1));
-        Assert.Equal(SaveLoadOutcome.DamagedStartedNew, LoadWith(Store("otherpass")).outcome);
-        Store("tulvamip").Write(Save(2, 1));
-        Assert.Equal(SaveLoadOutcome.DamagedStartedNew, LoadWith(Store("otherpass")).outcome);
-        // Each time the live set and the backup generation that failed too were moved aside, intact.
-        var folders = DamagedFolders();
-        Assert.Equal(4, folders.Length);
-        var versions = folders.Select(d => StringCipher.Decrypt(SaveEnvelope.Unwrap(File.ReadAllBytes(Path.Combine(d, "playerInfo.dat"))), "tulvamip")).Order().ToArray();
-        Assert.Equal(["{\"version\":1,\"areas\":1}", "{\"version\":1,\"areas\":1}", "{\"version\":2,\"areas\":1}", "{\"version\":2,\"areas\":1}"], versions);
+        var result = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in Directory.GetFiles(_dir, "*", SearchOption.AllDirectories))
+            result[Path.GetRelativePath(_dir, f)] = Convert.ToHexString(File.ReadAllBytes(f));
+        return result;
+    }
+
+    // With the key check beside the files, and without it (saves of an earlier version, where the files the
+    // manifest vouches for tell it): a wrong phrase reads nothing, moves nothing, writes nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wrong_pass_phrase_changes_nothing_and_the_right_one_then_loads(bool keyCheck)
+    {
+        var writer = Store();
+        writer.Write(Save(1, 1));
+        writer.Write(Save(2, 1));
+        writer.WaitForCleanup();
+        if (!keyCheck) File.Delete(Path.Combine(_dir, SaveKeyCheck.FileName));
+        var before = Snapshot();
+        Assert.Equal(SaveLoadOutcome.WrongPassPhrase, LoadWith(Store("otherpass")).outcome);
+        Assert.Equal(before, Snapshot());
+        Assert.Equal("Loaded 2 [2]", Loaded(Store()));
+        Assert.Empty(DamagedFolders());
+    }
+
+    [Fact]
+    public void The_key_check_is_salted_and_holds_nothing_of_the_phrase()
+    {
+        Store("zebrazoo").Write(Save(1, 1));
+        var first = File.ReadAllText(Path.Combine(_dir, SaveKeyCheck.FileName));
+        Assert.DoesNotContain("zebrazoo", first);
+        foreach (var hash in new[] { System.Security.Cryptography.SHA256.HashData("zebrazoo"u8), System.Security.Cryptography.SHA1.HashData("zebrazoo"u8) })
+        {
+            Assert.DoesNotContain(Convert.ToBase64String(hash), first);
+            Assert.DoesNotContain(Convert.ToHexString(hash), first, StringComparison.OrdinalIgnoreCase);
+        }
+        Assert.NotEqual(SaveKeyCheck.Create("zebrazoo"), SaveKeyCheck.Create("zebrazoo"));
+        Assert.True(SaveKeyCheck.Matches(File.ReadAllBytes(Path.Combine(_dir, SaveKeyCheck.FileName)), "zebrazoo"));
+        Assert.False(SaveKeyCheck.Matches(File.ReadAllBytes(Path.Combine(_dir, SaveKeyCheck.FileName)), "zebrazo0"));
+    }
+
+    public static TheoryData<string> BadManifests() =>
+    [
+        "null", "[]", "{\"files\":null}", "{\"files\":[null]}", "{\"generation\":1,\"files\":[{\"name\":null,\"length\":1,\"sha256\":\"00\"}]}",
+        "{\"files\":[{\"name\":\"playerInfo.dat\",\"length\":-5,\"sha256\":null}]}", "{\"written\":null,\"files\":7}",
+    ];
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_live_manifest_that_does_not_read_is_no_manifest(string manifest)
+    {
+        Store().Write(Save(1, 2));
+        Store().Write(Save(2, 2));
+        File.WriteAllText(Path.Combine(_dir, SaveStore.ManifestFileName), manifest);
+        // The live files are the newest generation's, whole: they load, and the manifest is written again.
+        Assert.Equal("Loaded 2 [2,2]", Loaded(Store()));
+        Assert.Empty(DamagedFolders());
+        Assert.Equal("Loaded 2 [2,2]", Loaded(Store()));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_bad_manifest_in_an_old_backup_never_fails_a_save(string manifest)
+    {
+        Store().Write(Save(1, 1));
+        Store().Write(Save(2, 1));
+        var oldest = GenerationFolders().Order(StringComparer.Ordinal).First();
+        File.WriteAllText(Path.Combine(oldest, SaveStore.ManifestFileName), manifest);
+        for (int v = 3; v <= 6; v++) Store().Write(Save(v, 1)); // pruning meets the bad backup
+        Assert.Equal("Loaded 6 [6]", Loaded(Store()));
+    }
+
+    [Fact]
+    public void Any_exception_of_the_build_is_damage()
+    {
+        Store().Write(Save(1, 1));
+        Store().Write(Save(2, 1));
+        var result = Store().Load(s =>
+        {
+            var r = Build(s);
+            if (r.version == 2) throw new NullReferenceException("a null in the text");
+            return (object)r;
+        }, out var outcome, out var problem);
+        Assert.Equal(SaveLoadOutcome.RestoredBackup, outcome);
+        Assert.Equal(1, (((int, int[]))result!).Item1);
+        Assert.Contains("a null in the text", problem);
+    }
+
+    // ---- area files a save no longer has ----
+
+    [Fact]
+    public void A_save_sets_aside_the_area_files_it_does_not_have()
+    {
+        var earlier = Store();
+        earlier.Write(Save(1, 3));
+        earlier.DeleteMain();                                 // a new game in the same folder
+        for (int v = 2; v <= 6; v++) earlier.Write(Save(v, 1)); // the larger save's generation is long pruned
+        earlier.WaitForCleanup();
+        Assert.False(File.Exists(Path.Combine(_dir, "zooarea_1.pso")));
+        Assert.False(File.Exists(Path.Combine(_dir, "zooarea_2.pso")));
+
+        // A crash at any instant of the next save then never reads as damage.
+        var root = _dir + "-crashes";
+        var snapshots = new List<(string step, string dir)>();
+        var store = Store();
+        store.Checkpoint = step =>
+        {
+            lock (snapshots)
+            {
+                var copy = Path.Combine(root, snapshots.Count.ToString("D3"));
+                CopyTree(_dir, copy);
+                snapshots.Add((step, copy));
+            }
+        };
+        try
+        {
+            store.Write(Save(9, 1));
+            foreach (var (step, copy) in snapshots)
+            {
+                var (outcome, version, _) = LoadWith(new SaveStore(copy, "tulvamip", TimeProvider.System));
+                Assert.Equal((step, SaveLoadOutcome.Loaded), (step, outcome));
+                Assert.Contains(version, new[] { 6, 9 });
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    // ---- only plain files ----
+
+    [Fact]
+    public void A_live_file_that_is_a_link_is_not_followed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Store().Write(Save(1, 2));
+        Store().Write(Save(2, 2));
+        var outside = _dir + "-outside";
+        Directory.CreateDirectory(outside);
+        try
+        {
+            // The link points at the very bytes the manifest names, kept elsewhere.
+            var area = Path.Combine(_dir, "zooarea_1.pso");
+            var target = Path.Combine(outside, "zooarea_1.pso");
+            File.Move(area, target);
+            File.CreateSymbolicLink(area, target);
+            var targetBytes = File.ReadAllBytes(target);
+
+            var (outcome, version, areas) = LoadWith(Store());
+            Assert.Equal(SaveLoadOutcome.RestoredBackup, outcome);
+            Assert.Equal(2, version);
+            Assert.Equal([2, 2], areas);
+            Assert.Null(new FileInfo(area).LinkTarget);        // a plain file again
+            Assert.Equal(targetBytes, File.ReadAllBytes(target)); // what the link pointed at is untouched
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("playerInfo.dat")]
+    [InlineData("zooarea_1.pso")]
+    public void A_folder_where_a_save_file_should_be_is_set_aside_with_its_content_and_the_backup_restored(string name)
+    {
+        Store().Write(Save(1, 2));
+        Store().Write(Save(2, 2));
+        var path = Path.Combine(_dir, name);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "note.txt"), "kept");
+
+        Assert.Equal("RestoredBackup 2 [2,2]", Loaded(Store()));
+        var aside = Assert.Single(DamagedFolders());
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, name, "note.txt")));
+        Assert.Equal("Loaded 2 [2,2]", Loaded(Store()));
+    }
+
+    [Fact]
+    public void A_backup_folder_that_is_a_link_is_never_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Store().Write(Save(1, 1));
+        var outside = _dir + "-outside";
+        var backups = Path.Combine(_dir, SaveStore.BackupFolderName);
+        Directory.Move(backups, outside);
+        try
+        {
+            Directory.CreateSymbolicLink(backups, outside);
+            var before = Directory.GetFileSystemEntries(outside, "*", SearchOption.AllDirectories).Order().ToArray();
+            Store().Write(Save(2, 1));
+            Assert.Equal(before, Directory.GetFileSystemEntries(outside, "*", SearchOption.AllDirectories).Order().ToArray());
+            Assert.True(new DirectoryInfo(backups).Exists && new DirectoryInfo(backups).LinkTarget == null);
+            Assert.Equal("Loaded 2 [2]", Loaded(Store()));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    // ---- saves from outside ----
+
+    /// <summary>The live files of a save written by another installation (another folder, its own history).</summary>
+    private Dictionary<string, byte[]> SaveFromElsewhere(int version, int areas)
+    {
+        var other = _dir + "-elsewhere";
+        try
+        {
+            var s = new SaveStore(other, "tulvamip", TimeProvider.System);
+            s.Write(Save(version - 1, areas));
+            s.Write(Save(version, areas));
+            return Directory.GetFiles(other).Where(f => f.EndsWith(".dat") || f.EndsWith(".pso")).ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
+        }
+        finally
+        {
+            try { Directory.Delete(other, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_whole_save_from_outside_is_loaded_and_the_previous_save_kept_as_a_backup()
+    {
+        Store().Write(Save(1, 2));
+        Store().Write(Save(2, 2));
+        foreach (var (name, bytes) in SaveFromElsewhere(7, 3)) File.WriteAllBytes(Path.Combine(_dir, name), bytes);
+
+        Assert.Equal("LoadedForeign 7 [7,7,7]", Loaded(Store()));
+        Assert.Empty(DamagedFolders());
+        // It is one of this game's saves now, and the previous one is among the backups.
+        Assert.Equal("Loaded 7 [7,7,7]", Loaded(Store()));
+        var kept = GenerationFolders().Select(d => StringCipher.Decrypt(SaveEnvelope.Unwrap(File.ReadAllBytes(Path.Combine(d, "playerInfo.dat"))), "tulvamip"));
+        Assert.Contains(Record(2, 2), kept);
+        Store().Write(Save(8, 3));
+        Assert.Equal("Loaded 8 [8,8,8]", Loaded(Store()));
+    }
+
+    [Theory]
+    [InlineData("an area file missing")]
+    [InlineData("an area file of ours")]
+    [InlineData("an area file that does not decipher")]
+    public void A_save_from_outside_that_is_not_whole_is_damage(string what)
+    {
+        Store().Write(Save(1, 2));
+        Store().Write(Save(2, 2));
+        var foreign = SaveFromElsewhere(7, 2);
+        var ours = File.ReadAllBytes(Path.Combine(_dir, "zooarea_1.pso"));
+        if (what == "an area file missing") foreign.Remove("zooarea_1.pso");
+        if (what == "an area file of ours") foreign["zooarea_1.pso"] = ours;
+        if (what == "an area file that does not decipher") foreign["zooarea_1.pso"] = SaveEnvelope.Wrap(StringCipher.Encrypt("{}", "another"));
+        File.Delete(Path.Combine(_dir, "zooarea_1.pso"));
+        foreach (var (name, bytes) in foreign) File.WriteAllBytes(Path.Combine(_dir, name), bytes);
+
+        Assert.Equal("RestoredBackup 2 [2,2]", Loaded(Store()));
+        Assert.Single(DamagedFolders());
+    }
+
+    [Fact]
+    public void An_earlier_save_of_ours_put_back_without_its_manifest_is_read_as_it_is()
+    {
+        var store = Store();
+        store.Write(Save(1, 2));
+        store.Write(Save(2, 2));
+        var first = GenerationFolders().Order(StringComparer.Ordinal).First();
+        foreach (var name in new[] { "playerInfo.dat", "zooarea_0.pso", "zooarea_1.pso" }) File.Copy(Path.Combine(first, name), Path.Combine(_dir, name), true);
+        File.Delete(Path.Combine(_dir, SaveStore.ManifestFileName));
+        Assert.Equal("Loaded 1 [1,1]", Loaded(Store()));
+        Assert.Empty(DamagedFolders());
+    }
+
+    [Fact]
+    public void Judge_tells_whole_from_not_and_ours_from_foreign()
+    {
+        Store().Write(Save(1, 2));
+        var store = Store();
+        var live = store.ReadLiveSet();
+        var foreign = SaveFromElsewhere(7, 2);
+        var v = store.Judge(live);
+        Assert.Equal((true, SaveSetOrigin.Ours, 2), (v.Whole, v.Origin, v.AreaCount));
+        v = store.Judge(foreign.ToDictionary(p => p.Key, p => (byte[]?)p.Value));
+        Assert.True(v.IsWholeForeignSave);
+        var mixed = foreign.ToDictionary(p => p.Key, p => (byte[]?)p.Value);
+        mixed["zooarea_0.pso"] = live["zooarea_0.pso"];
+        Assert.Equal((true, SaveSetOrigin.Mixed), (store.Judge(mixed).Whole, store.Judge(mixed).Origin));
+        mixed.Remove("zooarea_1.pso");
+        Assert.False(store.Judge(mixed).Whole);
+        Assert.Contains("zooarea_1.pso", store.Judge(mixed).Problem);
     }
 
     private string[] GenerationFolders() =>
@@ -354,7 +639,7 @@ public sealed class SaveStoreTests : IDisposable
         if (!OperatingSystem.IsWindows())
         {
             var old = Assert.Single(setAside, f => f.name.StartsWith("playerInfo.dat."));
-            Assert.Equal("{\"version\":5,\"areas\":1}", StringCipher.Decrypt(SaveEnvelope.Unwrap(old.bytes), "tulvamip"));
+            Assert.Equal(Record(5, 1), StringCipher.Decrypt(SaveEnvelope.Unwrap(old.bytes), "tulvamip"));
         }
     }
 

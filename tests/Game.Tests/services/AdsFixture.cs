@@ -54,14 +54,17 @@ internal sealed class AdsFixture : IDisposable
         });
     }
 
-    /// <summary>Steps frames with short real pauses until the condition holds (for the real-time network).</summary>
+    /// <summary>
+    /// Steps frames until the condition holds (for the real-time network, whose latencies run on the host's
+    /// clock): after each frame the notifications it made due are delivered before the condition is asked again.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 400)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Thread.Sleep(5);
             Host.Step();
+            if (!Network.WaitForDueCallbacks()) return false;
         }
         return condition();
     }

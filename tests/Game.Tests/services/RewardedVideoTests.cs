@@ -43,9 +43,9 @@ public class RewardedVideoTests
     }
 
     [Fact]
-    public void WithTheRealTimeNetworkRequestsDuringALoadShareItAndTheRewardStillPays()
+    public void WithTheRealTimeNetworkRequestsDuringALoadShareItAndALateRewardStillPays()
     {
-        using var f = new AdsFixture(realtime: new AdNetworkSettings { InitializationLatencySeconds = 0.02, LoadLatencySeconds = 0.1, RewardAfterCloseDelaySeconds = 0.05 });
+        using var f = new AdsFixture(realtime: new AdNetworkSettings { InitializationLatencySeconds = 0.5, LoadLatencySeconds = 1, RewardAfterCloseDelaySeconds = 0.3 });
         Assert.True(f.StepUntil(() => f.Network.Requests.Count == 1));
         f.Slot.Request();
         f.Slot.Request();
@@ -57,10 +57,10 @@ public class RewardedVideoTests
 
         int paid = 0;
         var button = f.MakeButton("shop", () => paid++);
-        // Reward before the close: the test's frames run on real time here, so a late reward could miss the window on a busy machine.
-        f.Network.RewardAfterCloseOverride = false;
+        // The reward comes 0.3 s of the host's clock after the close, inside the window that still pays it.
+        f.Network.RewardAfterCloseOverride = true;
         button.ShowVideoDefault();
-        Assert.True(f.StepUntil(() => paid == 1));
+        Assert.True(f.StepUntil(() => paid == 1, maxFrames: 60));
         Assert.True(f.StepUntil(() => f.Slot.IsReady));
     }
 

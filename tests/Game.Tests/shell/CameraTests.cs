@@ -19,7 +19,8 @@ public sealed class CameraTests
         camGo.Transform.Rotation = Quat.Euler(50, 0, 0);
         var (_, control) = Make<CameraControl>("Drag Surface");
         control.zooCamera = cam;
-        control.sensitivity = 1f;
+        // About what a 20-unit view on a 1920-pixel screen gives.
+        control.sensitivity = 0.02f;
         control.m_InertiaEnergyLoss = 0.1f;
         return (cam, control);
     });
@@ -36,12 +37,50 @@ public sealed class CameraTests
         var (xl, xh, zl, zh) = control.GetBounds(cam.Transform.Position);
         Assert.Equal((lo, hi, -33f, -9f), (xl, xh, zl, zh));
 
-        // A long drag to the left ends at the right edge, never beyond.
-        Drag(f, control, new Vector2(1000, 0), new Vector2(-5000, 0), frames: 5);
+        // A long drag to the left pulls the camera past the right edge against a rubber band, never further
+        // than the band's limit, and it settles back onto the edge once the finger lifts.
+        float limit = control.m_RubberBand * cam.OrthographicSize;
+        Drag(f, control, new Vector2(1000, 0), new Vector2(-20000, 0), frames: 5, release: false);
+        Assert.InRange(cam.Transform.Position.X, hi + 0.5f * limit, hi + limit);
+        control.OnEndDrag(Pointer(new Vector2(-20000, 0)));
+        f.Host.RunFor(1.5f);
         Assert.Equal(hi, cam.Transform.Position.X, 3);
         Assert.Equal(10f, cam.Transform.Position.Y);
-        Drag(f, control, new Vector2(0, 0), new Vector2(9000, 0), frames: 5);
+        Drag(f, control, new Vector2(0, 0), new Vector2(30000, 0), frames: 5);
+        f.Host.RunFor(1.5f);
         Assert.Equal(lo, cam.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(32f)]
+    public void TheGroundFollowsTheFingerAtEveryZoomAndAGlideKeepsItsSpeed(float size)
+    {
+        using var f = new ShellFixture(areas: 3);
+        var (cam, control) = Rig(f, size);
+        cam.Transform.Position = new Vector3(60, 10, -20);
+        control.sensitivity = 2f * size / f.Host.Context.Screen.Height;
+        f.Host.Step();
+        var ground = new Vector3(60, 0, -8);
+        foreach (var move in new[] { new Vector2(100, 0), new Vector2(0, 100), new Vector2(-60, 80) })
+        {
+            var before = cam.WorldToScreenPoint(ground);
+            // A slow drag that ends still: no glide, the ground point moved with the finger.
+            Drag(f, control, new Vector2(500, 800), new Vector2(500, 800) + move, frames: 10, stillFrames: 5);
+            f.Host.Step(30);
+            var moved = cam.WorldToScreenPoint(ground) - before;
+            Assert.Equal(move.X, moved.X, 0.5f);
+            Assert.Equal(move.Y, moved.Y, 0.5f);
+        }
+        // A flick of 30 pixels a frame glides on at the finger's speed, and eases out over a distance far
+        // shorter than a screen whatever the zoom.
+        var start = cam.WorldToScreenPoint(ground);
+        Drag(f, control, new Vector2(500, 800), new Vector2(800, 800), frames: 10);
+        Assert.True(control.m_ApplyInertia);
+        Assert.Equal(30f * 60f * control.sensitivity, control.m_AccumulatedEnergy.Length(), 0.01f * control.m_AccumulatedEnergy.Length());
+        Assert.True(f.Host.RunUntil(() => !control.m_ApplyInertia, 5f));
+        float travelled = (cam.WorldToScreenPoint(ground) - start).X;
+        Assert.InRange(travelled, 300f, 300f + 700f);
     }
 
     [Fact]
@@ -62,9 +101,16 @@ public sealed class CameraTests
     private static void Drag(ShellFixture f, CameraControl control, Vector2 from, Vector2 to, int frames, int stillFrames = 0, bool release = true)
     {
         control.OnBeginDrag(Pointer(from));
+        var last = from;
         for (int i = 1; i <= frames; i++)
         {
-            control.OnDrag(Pointer(Vector2.Lerp(from, to, i / (float)frames)));
+            var at = Vector2.Lerp(from, to, i / (float)frames);
+            var e = Pointer(at);
+            e.Delta = at - last;
+            last = at;
+            control.OnDrag(e);
+            // The event belongs to the frame about to run, as the event system's own would.
+            control.m_LastDragFrame = Time.FrameCount + 1;
             f.Host.Step();
         }
         f.Host.Step(stillFrames);
@@ -77,17 +123,16 @@ public sealed class CameraTests
         using var f = new ShellFixture(areas: 2);
         var (cam, control) = Rig(f);
         f.Host.Step();
-        // Ten frames of full-length movement to the left (the camera moves right).
-        Drag(f, control, new Vector2(500, 500), new Vector2(480, 500), frames: 10);
+        // Ten frames of quick movement to the left (the camera moves right).
+        Drag(f, control, new Vector2(500, 500), new Vector2(300, 500), frames: 10);
         Assert.True(control.m_ApplyInertia);
         Assert.Equal(10, control.m_DragDirections.Count);
         float released = cam.Transform.Position.X;
         f.Host.Step(5);
         Assert.True(cam.Transform.Position.X > released + 1f);
-        Assert.True(control.m_AccumulatedEnergy.Length() < 225f);
 
         // The same drag, then ten frames holding still: only zero vectors remain, nothing glides.
-        Drag(f, control, new Vector2(500, 500), new Vector2(480, 500), frames: 10, stillFrames: 10);
+        Drag(f, control, new Vector2(500, 500), new Vector2(300, 500), frames: 10, stillFrames: 10);
         Assert.False(control.m_ApplyInertia);
         Assert.All(control.m_DragDirections, d => Assert.Equal(Vector3.Zero, d));
     }
@@ -98,7 +143,7 @@ public sealed class CameraTests
         using var f = new ShellFixture(areas: 3);
         var (_, control) = Rig(f);
         f.Host.Step();
-        Drag(f, control, new Vector2(500, 500), new Vector2(480, 500), frames: 10);
+        Drag(f, control, new Vector2(500, 500), new Vector2(300, 500), frames: 10);
         Assert.True(f.Host.RunUntil(() => !control.m_ApplyInertia, 5f));
     }
 
@@ -108,7 +153,7 @@ public sealed class CameraTests
         using var f = new ShellFixture(areas: 2);
         var (cam, control) = Rig(f);
         f.Host.Step();
-        Drag(f, control, new Vector2(500, 500), new Vector2(480, 500), frames: 10);
+        Drag(f, control, new Vector2(500, 500), new Vector2(300, 500), frames: 10);
         f.Host.Step();
         Assert.True(control.m_ApplyInertia);
         f.Host.TouchDown(1, new Vector2(100, 100));
@@ -122,11 +167,12 @@ public sealed class CameraTests
     [Fact]
     public void ReleaseEnergyWeighsRecentMovementMore()
     {
-        var old = new List<Vector3> { Vector3.UnitX, Vector3.Zero, Vector3.Zero };
-        var recent = new List<Vector3> { Vector3.Zero, Vector3.Zero, Vector3.UnitX };
-        Assert.Equal(Vector3.Zero, CameraControl.ReleaseEnergy(old, 10));
-        // Index 2 weighs 5, times the size 10 times 0.2.
-        Assert.Equal(new Vector3(10, 0, 0), CameraControl.ReleaseEnergy(recent, 10));
+        // Only the last four frames count, the latest weighing four times the oldest of them.
+        var old = new List<Vector3> { Vector3.UnitX * 10, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero };
+        var recent = new List<Vector3> { Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.UnitX * 10 };
+        Assert.Equal(Vector3.Zero, CameraControl.ReleaseEnergy(old));
+        Assert.Equal(new Vector3(4, 0, 0), CameraControl.ReleaseEnergy(recent));
+        Assert.Equal(Vector3.Zero, CameraControl.ReleaseEnergy([]));
     }
 
     [Fact]
@@ -186,6 +232,27 @@ public sealed class CameraTests
         z.m_MaxZoom = 40f;
         return z;
     });
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    [InlineData(1920, 1080)]
+    public void TheFarthestZoomShowsAWholeAreaInAnyWindow(int width, int height)
+    {
+        using var f = new ShellFixture();
+        f.Host.Context.Screen.Width = width;
+        f.Host.Context.Screen.Height = height;
+        var zoom = Zoom(f);
+        zoom.m_MaxZoom = 20f;
+        zoom.m_ShowWidth = 43f;
+        f.Host.Step();
+        for (int i = 0; i < 20; i++) { f.Host.Scroll(-5); f.Host.Step(); }
+        f.Host.RunFor(2f);
+        var cam = zoom.GameObject.GetComponent<Camera>()!;
+        Assert.Equal(zoom.MaxZoom, cam.OrthographicSize, 0.05f);
+        Assert.True(2f * cam.OrthographicSize * cam.Aspect >= 43f - 0.1f, $"shows {2f * cam.OrthographicSize * cam.Aspect} units across");
+        Assert.True(cam.OrthographicSize >= 20f - 0.05f);
+    }
 
     [Fact]
     public void SpreadingTwoFingersAcrossHalfTheScreenLowersTheTargetByFifteen()

@@ -93,15 +93,11 @@ public sealed class GameplaySceneTests : IDisposable
         host.RunFor(1f);
         Assert.True(cam.OrthographicSize < size - 1f);
 
-        // Every generic popup opens from the test menu and closes again with the back key.
-        var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;
+        // Without the development switch there is no test menu: F9 opens nothing.
+        Assert.Null(EngineObject.FindFirstObjectOfType<TestMenuKey>());
         host.PressKey(KeyCode.F9);
-        Assert.True(testMenu.ActiveSelf);
-        host.PressKey(KeyCode.F9);
-        // It plays its close clip, then goes.
-        Assert.True(testMenu.GetComponent<PopupMotion>()!.IsClosing);
-        host.RunFor(PopupAnimations.CloseLength + 0.1f);
-        Assert.False(testMenu.ActiveSelf);
+        Assert.False(menu.AnyOpen);
+        // A popup closes again with the back key.
         menu.Popup(PopupEnum.Warning)!.GetComponent<PopupWarning>()!.Show("Hello");
         Assert.True(menu.AnyOpen);
         host.PressKey(KeyCode.Escape);
@@ -191,5 +187,214 @@ public sealed class GameplaySceneTests : IDisposable
             host.Step(2);
             Assert.False(ZooMenu.Instance!.popups[(int)PopupEnum.Warning]!.ActiveSelf);
         }
+    }
+
+    private static PopupWarning ShownWarning()
+    {
+        var warning = ZooMenu.Instance!.popups[(int)PopupEnum.Warning]!;
+        Assert.True(warning.ActiveSelf);
+        return warning.GetComponent<PopupWarning>()!;
+    }
+
+    [Fact]
+    public void ASaveThatFailsIsToldInTheZoosWarningPopup()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        var handler = PlayerDataHandler.Instance;
+        handler.Store.BeforeFileWrite = _ => throw new IOException("No space left on device");
+        host.RunFor(1.5f);
+        handler.Save();
+        handler.WaitForSave();
+        host.Step(2);
+        var warning = ShownWarning();
+        Assert.Equal(LocalizationManager.GetTranslation(PlayerDataHandler.SaveFailedTerm), warning.message!.text);
+        Assert.NotEqual(PlayerDataHandler.SaveFailedTerm, warning.message!.text);
+        warning.Ok();
+        host.RunFor(1f);
+        Assert.True(host.Running);
+        handler.Store.BeforeFileWrite = null;
+    }
+
+    [Fact]
+    public void AWrongPassPhraseIsToldAndTheGameClosesWithoutSaving()
+    {
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.RunFor(1.5f);
+            PlayerDataHandler.Instance.Save();
+            host.Quit();
+        }
+        File.WriteAllText(Path.Combine(_scene.DataDir, SavePassPhrase.SettingsFileName), "{\"passPhrase\":\"mistyped\"}");
+        var before = Directory.GetFiles(_scene.DataDir, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("analytics") && !f.EndsWith(".log") && !f.Contains("notification"))
+            .ToDictionary(f => f, File.ReadAllBytes);
+        using (var host = Start())
+        {
+            host.LoadScene(GameplayScene.Name);
+            host.Step(2);
+            Assert.Equal(SaveLoadOutcome.WrongPassPhrase, PlayerDataHandler.LastLoadOutcome);
+            var warning = ShownWarning();
+            Assert.Equal(LocalizationManager.GetTranslation(PlayerDataHandler.WrongPassPhraseTerm), warning.message!.text);
+            host.RunFor(2f);
+            warning.Ok();
+            host.RunFor(1f);
+            Assert.False(host.Running);
+        }
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    private static void Back(HeadlessHost host)
+    {
+        host.PressKey(KeyCode.Escape);
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesOnlyTheFrontLayerOnEveryScreen()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        var menu = ZooMenu.Instance!;
+        Assert.False(menu.AnyOpen);
+
+        // Settings, then its credits: one press closes the credits, the next the settings.
+        var options = menu.Menu(MenuEnum.Options)!;
+        var credits = menu.Menu(MenuEnum.Credits)!;
+        options.SetActive(true);
+        host.Step();
+        credits.SetActive(true);
+        host.RunFor(0.4f);
+        Back(host);
+        Assert.False(credits.ActiveSelf);
+        Assert.True(options.ActiveSelf);
+        Back(host);
+        Assert.False(options.ActiveSelf);
+
+        // The rescue screen: the chances popup first, then the saucers back to the continents, then the screen.
+        var rescue = RescueScreenController.Instance;
+        GamePlayer.Instance.OpenRescueScreen();
+        host.RunFor(0.5f);
+        rescue.SelectContinent(GamePlayer.Instance.m_AllContinents[0]);
+        host.RunFor(0.5f);
+        var chances = EngineObject.FindFirstObjectOfType<UFOPopup>()!;
+        chances.Open();
+        host.RunFor(0.4f);
+        Assert.True(chances.m_Popup!.ActiveSelf);
+        Back(host);
+        Assert.False(chances.m_Popup.ActiveSelf);
+        Assert.NotNull(rescue.SelectedContinent);
+        Back(host);
+        Assert.True(rescue.IsOpen);
+        Assert.Null(rescue.SelectedContinent);
+        Back(host);
+        Assert.False(rescue.IsOpen);
+
+        // The habitat popup.
+        var habitat = menu.popups[(int)PopupEnum.Habitat]!;
+        habitat.SetActive(true);
+        host.RunFor(0.4f);
+        Back(host);
+        Assert.False(habitat.ActiveSelf);
+
+        // The library and its details.
+        var library = EngineObject.FindFirstObjectOfType<LibraryScreen>(includeInactive: true)!;
+        library.GameObject.SetActive(true);
+        host.Step();
+        library.m_Info!.GameObject.SetActive(true);
+        host.RunFor(0.4f);
+        Back(host);
+        Assert.False(library.m_Info.GameObject.ActiveSelf);
+        Assert.True(library.GameObject.ActiveSelf);
+        Back(host);
+        Assert.False(library.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTestMenuOpensOnlyBehindTheDevelopmentSwitchAndPaysNothing()
+    {
+        using var host = Start();
+        TestMenuSwitch.Requested = true;
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        var testMenu = EngineObject.FindFirstObjectOfType<TestMenuKey>()!.m_Panel!;
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.ActiveSelf);
+        host.RunFor(0.4f);
+        var data = GamePlayer.PlayerDataSource.Data;
+        double coins = data.Coins;
+        // Flying coins flies them and pays nothing into the record.
+        var fly = testMenu.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Shell/DebugFly");
+        fly.OnClick.Invoke();
+        host.RunFor(3f);
+        Assert.True(host.Logged("Test menu: coins flown"));
+        Assert.Equal(coins, data.Coins);
+        Assert.False(testMenu.ActiveSelf);
+        // F9 opens and closes it.
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.ActiveSelf);
+        host.PressKey(KeyCode.F9);
+        Assert.True(testMenu.GetComponent<PopupMotion>()!.IsClosing);
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        Assert.False(testMenu.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "/tmp/throwaway", false)]
+    [InlineData(true, "/tmp/throwaway", true)]
+    [InlineData(true, "/home/p/.local/share/comet-menagerie", false)]
+    [InlineData(true, "/home/p/.local/share/comet-menagerie/", false)]
+    public void TheTestMenuNeedsTheSwitchAndAFolderOtherThanThePlayersOwn(bool requested, string folder, bool allowed) =>
+        Assert.Equal(allowed, TestMenuSwitch.Allowed(requested, folder, "/home/p/.local/share/comet-menagerie"));
+
+    [Fact]
+    public void TheMaintenanceReminderGlidesToTheDirtyHabitatAndHomeGlidesBackToTheCentre()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        GameSceneFixture.CloseFirstPlayScreens();
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        host.RunFor(PopupAnimations.CloseLength + 0.1f);
+        var animal = GamePlayer.Instance.m_AllContinents[0].animals[0];
+        GamePlayer.Instance.AcquireAnimal(animal, null);
+        var mainMenu = ZooMenu.Instance!.mainMenu!;
+        Assert.True(host.RunUntil(() => mainMenu.ActiveInHierarchy, 20f), "the arrival ends");
+        var slot = data[0].buildings.FindIndex(b => b.Animal is not null);
+        data[0].buildings[slot].LastMaintenance = Clock.UtcNow.AddDays(-30);
+        host.Step(2);
+        var menu = ZooMenu.Instance!.mainMenu!.GetComponent<MainMenu>()!;
+        Assert.NotEmpty(menu.requiredMaintenance);
+        Assert.True(menu.m_MaintenanceIcon!.ActiveSelf);
+
+        // Pan away, then press the reminder: the camera glides to the habitat's focus point within a second.
+        var cam = Camera.Main!;
+        var centre = CameraControl.EntranceFocus!()!.Value;
+        cam.Transform.Position = centre + new System.Numerics.Vector3(20, 0, 0);
+        var target = Zoo.Instance!.GetInteractiveBuilding(new BuildingReference(0, slot)).CameraFocusPoint;
+        var broom = menu.m_MaintenanceIcon.GetComponent<Button>()!;
+        host.Tap(((RectTransform)broom.Transform).ScreenRect.Center);
+        host.Step(10);
+        Assert.NotEqual(target, cam.Transform.Position);
+        host.RunFor(1.2f);
+        Assert.Equal(target, cam.Transform.Position);
+
+        // Home glides back to the centre; so does the centre button.
+        host.PressKey(KeyCode.Home);
+        host.RunFor(1f);
+        Assert.Equal(centre, cam.Transform.Position);
+        cam.Transform.Position = target;
+        Assert.True(menu.m_CentreButton!.ActiveSelf);
+        host.Tap(((RectTransform)menu.m_CentreButton.Transform).ScreenRect.Center);
+        host.RunFor(1f);
+        Assert.Equal(centre, cam.Transform.Position);
     }
 }

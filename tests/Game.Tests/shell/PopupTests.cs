@@ -302,26 +302,37 @@ public sealed class PopupTests
     }
 
     [Fact]
-    public void TheBackKeyPressesEveryActiveEscapeButton()
+    public void TheBackKeyPressesOnlyTheFrontMostActiveEscapeButton()
     {
         using var f = new ShellFixture();
         var presses = new List<string>();
+        Button a = null!, b = null!, locked = null!;
         f.Build(() =>
         {
             var (_, menu) = Make<ZooMenu>("ZooMenu");
-            var a = Make<Button>("A").component;
-            var b = Make<Button>("B").component;
+            a = Make<Button>("A").component;
+            b = Make<Button>("B").component;
             var hidden = Make<Button>("Hidden", false).component;
-            // A button that closes the next one still lets it be pressed: all active ones count.
-            a.OnClick.AddListener(() => { presses.Add("A"); b.GameObject.SetActive(false); });
-            b.OnClick.AddListener(() => presses.Add("B"));
+            locked = Make<Button>("Locked", false).component;
+            a.OnClick.AddListener(() => presses.Add("A"));
+            // Each closes its own layer.
+            b.OnClick.AddListener(() => { presses.Add("B"); b.GameObject.SetActive(false); });
             hidden.OnClick.AddListener(() => presses.Add("Hidden"));
-            menu.escapeButtonsDelegate = [a, hidden, null, b];
+            locked.OnClick.AddListener(() => presses.Add("Locked"));
+            menu.escapeButtonsDelegate = [a, hidden, null, b, locked];
             return menu;
         });
         f.Host.Step();
+        // B lies over A: one press closes B alone, the next reaches A.
         f.Host.PressKey(KeyCode.Escape);
-        Assert.Equal(["A", "B"], presses);
+        Assert.Equal(["B"], presses);
+        f.Host.PressKey(KeyCode.Escape);
+        Assert.Equal(["B", "A"], presses);
+        // A front layer whose back control cannot be pressed now holds the key: nothing behind it is pressed.
+        locked.Interactable = false;
+        locked.GameObject.SetActive(true);
+        f.Host.PressKey(KeyCode.Escape);
+        Assert.Equal(["B", "A"], presses);
     }
 
     [Fact]

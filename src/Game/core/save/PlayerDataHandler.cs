@@ -211,35 +211,82 @@ public class PlayerDataHandler : MonoBehaviour
     public void Load()
     {
         WaitForSave();
-        if (!PlayerPrefs.HasKey(HAS_SAVE) && Store.MainFileExists)
+        _recordLoaded = false;
+        _lastBuildRepairs = 0;
+        // A missing "hassave" never deletes a save: preferences are lost far more often than a game is (a
+        // damaged preference file is set aside and the store starts empty). A save that reads is loaded and
+        // the preference written again.
+        SaveLoadOutcome outcome;
+        PlayerData? loaded;
+        string? problem;
+        try
         {
-            // A save without the preference belongs to an earlier installation whose preferences were cleared.
-            Store.DeleteMain();
+            loaded = Store.Load(BuildRecord, out outcome, out problem);
         }
-
-        var loaded = Store.Load(BuildRecord, out var outcome, out var problem);
+        catch (Exception e)
+        {
+            // The save could not even be set aside (a folder that cannot be changed, a disk fault): nothing
+            // more is touched, and this run never writes over what it could not read.
+            Debug.LogError($"Save recovery: the save could not be read or set aside; nothing is saved in this run: {e}");
+            LastLoadOutcome = SaveLoadOutcome.Unreadable;
+            RefuseRecord(SaveUnreadableTerm);
+            return;
+        }
         LastLoadOutcome = outcome;
         switch (outcome)
         {
             case SaveLoadOutcome.Loaded:
+            case SaveLoadOutcome.LoadedForeign:
             case SaveLoadOutcome.RestoredBackup:
                 m_PlayerData = loaded!;
-                RepairValues(m_PlayerData);
                 WarnUnknownAnimals(m_PlayerData);
                 FirstPlay = false;
+                if (!PlayerPrefs.HasKey(HAS_SAVE))
+                {
+                    Debug.LogWarning("PlayerDataHandler: the preferences had no \"hassave\" although a save exists (they were lost); it is written again");
+                    PlayerPrefs.SetInt(HAS_SAVE, 1);
+                    PlayerPrefs.Save();
+                }
                 if (outcome == SaveLoadOutcome.RestoredBackup)
                     ShowSaveRecoveredWarning($"The last save could not be read ({problem}); an earlier complete save was restored.", SaveRestoredTerm);
+                else if (_lastBuildRepairs > 0)
+                    ShowSaveRecoveredWarning($"{_lastBuildRepairs} value(s) of the save were out of range and were repaired.", SaveRepairedTerm);
+                _recordLoaded = true;
                 break;
             case SaveLoadOutcome.DamagedStartedNew:
                 ShowSaveRecoveredWarning($"The save could not be read ({problem}) and no earlier save was left; a new game starts. The damaged files were kept in \"{SaveStore.DamagedFolderName}\".", SaveLostTerm);
                 StartNewRecord();
                 break;
+            case SaveLoadOutcome.WrongPassPhrase:
+                Debug.LogError($"Save recovery: the save pass phrase ({SavePassPhrase.EnvironmentVariable} or \"{SavePassPhrase.SettingsFileName}\") is not the one the saves were written with; nothing is read or written, and the game closes");
+                RefuseRecord(WrongPassPhraseTerm);
+                return;
             default:
                 StartNewRecord();
                 break;
         }
         IsInitialized = true;
     }
+
+    /// <summary>
+    /// The save is there but may not be read: the game shows a fresh zoo behind the message and closes when
+    /// the player has read it. Nothing of this run is saved, no preference is written.
+    /// </summary>
+    private void RefuseRecord(string term)
+    {
+        m_PlayerData = NewRecord();
+        // Not a first play either: nothing of a first start (language choice, privacy notice) is run or kept.
+        FirstPlay = false;
+        IsInitialized = false;
+        _notices.Clear();
+        _notices.Enqueue(new PlayerNotice(term, QuitOnClose: true));
+    }
+
+    /// <summary>True once this run's record was loaded or created; only then is it ever saved.</summary>
+    public bool RecordLoaded => _recordLoaded;
+
+    private bool _recordLoaded;
+    private int _lastBuildRepairs;
 
     internal PlayerData BuildRecord(ISaveSource source)
     {
@@ -258,7 +305,10 @@ public class PlayerDataHandler : MonoBehaviour
             }
             record.areas.Add(area);
         }
+        // Anything the game cannot run on throws here, so the load falls back to a backup.
+        int repairs = SavedRecordCheck.CheckAndRepair(record, DefaultAreas);
         RefreshFromConfiguration(record);
+        _lastBuildRepairs = repairs;
         return record;
     }
 
@@ -304,52 +354,6 @@ public class PlayerDataHandler : MonoBehaviour
         }
     }
 
-    /// <summary>Amounts that would break the game are brought back into range, one warning each.</summary>
-    internal static void RepairValues(PlayerData d)
-    {
-        RepairDouble(d, "coins", nonNegative: true);
-        RepairDouble(d, "m_CoinsEarned", nonNegative: false);
-        RepairDouble(d, "m_CoinsSpent", nonNegative: false);
-        RepairDouble(d, "runCollectedCoins", nonNegative: false);
-        RepairDouble(d, "CoinsCollected", nonNegative: false);
-        RepairDouble(d, "CollectedCoinsRelative", nonNegative: false);
-        if (d.Tickets < 0)
-        {
-            Debug.LogWarning($"PlayerDataHandler: the saved tickets ({d.Tickets}) are negative; set to 0");
-            SavedFields.Set(d, "tickets", 0);
-        }
-        RepairFloat(d, "stardust", nonNegative: true);
-        RepairFloat(d, "m_StardustsEarned", nonNegative: false);
-        RepairFloat(d, "m_StardustsSpent", nonNegative: false);
-        RepairFloat(d, "OnlineTime", nonNegative: true);
-        for (int i = 0; i < d.areas.Count; i++)
-            for (int j = 0; j < d.areas[i].buildings.Count; j++)
-            {
-                var slot = d.areas[i].buildings[j];
-                if (!double.IsFinite(slot.coins) || slot.coins < 0)
-                {
-                    Debug.LogWarning($"PlayerDataHandler: habitat ({i}, {j}) holds {slot.coins.ToString(CultureInfo.InvariantCulture)} coins; set to 0");
-                    slot.coins = 0;
-                }
-            }
-    }
-
-    private static void RepairDouble(object record, string field, bool nonNegative)
-    {
-        double v = SavedFields.Get<double>(record, field);
-        if (double.IsFinite(v) && (!nonNegative || v >= 0)) return;
-        Debug.LogWarning($"PlayerDataHandler: the saved {field} ({v.ToString(CultureInfo.InvariantCulture)}) is out of range; set to 0");
-        SavedFields.Set(record, field, 0.0);
-    }
-
-    private static void RepairFloat(object record, string field, bool nonNegative)
-    {
-        float v = SavedFields.Get<float>(record, field);
-        if (float.IsFinite(v) && (!nonNegative || v >= 0)) return;
-        Debug.LogWarning($"PlayerDataHandler: the saved {field} ({v.ToString(CultureInfo.InvariantCulture)}) is out of range; set to 0");
-        SavedFields.Set(record, field, 0f);
-    }
-
     /// <summary>
     /// Animal ids the catalogue no longer holds stay in the record as they are (a later catalogue may hold
     /// them again); lookups by id give none for them. Each such id is reported once.
@@ -371,7 +375,19 @@ public class PlayerDataHandler : MonoBehaviour
     /// <summary>First play: the template's record with the starting wallet, the daily reward due and the first area.</summary>
     private void StartNewRecord()
     {
-        var record = _firstPlayRecord != null ? JsonRecord.FromJson<PlayerData>(_firstPlayRecord) : m_PlayerData;
+        var record = NewRecord();
+        ReportContinentUnlocked(Continent.ContinentType.AMERICAS);
+        PlayerPrefs.SetInt(HAS_SAVE, 1);
+        PlayerPrefs.Save();
+        m_PlayerData = record;
+        FirstPlay = true;
+        _recordLoaded = true;
+    }
+
+    /// <summary>A first-play record in memory: nothing is reported or written.</summary>
+    private PlayerData NewRecord()
+    {
+        var record = _firstPlayRecord != null ? JsonRecord.FromJson<PlayerData>(_firstPlayRecord) : new PlayerData();
         var now = Clock.UtcNow;
         record.InitialPlayTime = now;
         record.LastCollectDate = now.AddDays(-1); // the first daily reward is due at once
@@ -380,11 +396,7 @@ public class PlayerDataHandler : MonoBehaviour
         record.Tickets = wallet.Ticket;
         record.Stardust = wallet.Stardust;
         AddFirstArea(record);
-        ReportContinentUnlocked(Continent.ContinentType.AMERICAS);
-        PlayerPrefs.SetInt(HAS_SAVE, 1);
-        PlayerPrefs.Save();
-        m_PlayerData = record;
-        FirstPlay = true;
+        return record;
     }
 
     // PlayerData.AddEmptyArea(config) of the expansion rules: the next default area, copied.
@@ -403,28 +415,33 @@ public class PlayerDataHandler : MonoBehaviour
     /// <summary>The analytics event sent when a new record opens the first continent.</summary>
     private static void ReportContinentUnlocked(Continent.ContinentType continent) => Quorvane.Analytics.AnalyticsHelper.ContinentUnlocked(continent);
 
-    /// <summary>The player's words for a restored earlier save and for a lost one (localization terms).</summary>
+    /// <summary>The player's words about the save (localization terms).</summary>
     public const string SaveRestoredTerm = "PopUps/Save restored";
     public const string SaveLostTerm = "PopUps/Save lost";
+    public const string SaveRepairedTerm = "PopUps/Save repaired";
+    public const string SaveFailedTerm = "PopUps/Save failed";
+    public const string WrongPassPhraseTerm = "PopUps/Save wrong pass phrase";
+    public const string SaveUnreadableTerm = "PopUps/Save unreadable";
 
-    private string? _recoveryNotice;
+    /// <summary>A message about the save owed to the player; when <paramref name="QuitOnClose"/>, the game closes once it is read.</summary>
+    public readonly record struct PlayerNotice(string Term, bool QuitOnClose);
+
+    private readonly Queue<PlayerNotice> _notices = new();
 
     /// <summary>
-    /// The term of the notice owed to the player after this process's load repaired the save, handed out
-    /// once: the zoo shows it in its warning popup when it opens.
+    /// The next message about the save owed to the player, handed out once: the zoo shows it in its warning
+    /// popup as soon as it can (a message owed while another scene runs waits for the zoo).
     /// </summary>
-    public string? TakeRecoveryNotice()
-    {
-        var notice = _recoveryNotice;
-        _recoveryNotice = null;
-        return notice;
-    }
+    public PlayerNotice? TakeNotice() => _notices.TryDequeue(out var n) ? n : null;
+
+    /// <summary>True while a message about the save waits to be shown.</summary>
+    public bool HasNotice => _notices.Count > 0;
 
     /// <summary>Logs what went wrong in full and keeps the player's notice for the zoo to show.</summary>
     private void ShowSaveRecoveredWarning(string message, string term)
     {
         Debug.LogWarning("Save recovery: " + message);
-        _recoveryNotice = term;
+        _notices.Enqueue(new PlayerNotice(term, QuitOnClose: false));
     }
 
     // ---- save ----
@@ -436,7 +453,7 @@ public class PlayerDataHandler : MonoBehaviour
     /// </summary>
     public void Save()
     {
-        if (!CanSave) return;
+        if (!CanSave || !_recordLoaded) return;
         WriteSave();
     }
 
@@ -449,6 +466,8 @@ public class PlayerDataHandler : MonoBehaviour
     {
         // Quit and the destruction that follows it come in one frame: one write covers both.
         if (_lastWriteFrame == Time.FrameCount && _lastWriteFrame != 0) return;
+        // A record that did not load (a refused save) is never written: it would replace the player's game.
+        if (!_recordLoaded) return;
         WriteSave();
     }
 
@@ -495,15 +514,32 @@ public class PlayerDataHandler : MonoBehaviour
             if (error == null)
             {
                 Debug.Log("Game Saved!");
+                if (_failingSince != null) Debug.Log("PlayerDataHandler: saving works again");
+                _failingSince = null;
+                _failureToldAt = null;
                 continue;
             }
             // The previous complete save is still on disk; the auto-save tries again in a few seconds.
             Debug.LogError($"Game not saved: {error}");
             S.AutoSaveCounter = Math.Max(S.AutoSaveCounter, m_TimeToAutoSave - RETRY_SECONDS);
+            float now = Time.RealtimeSinceStartup;
+            _failingSince ??= now;
+            // Told at the first failure, and again every few minutes while saving keeps failing.
+            if (_failureToldAt is not { } told || now - told >= SAVE_FAILED_REMINDER_SECONDS)
+            {
+                _failureToldAt = now;
+                if (!_notices.Contains(new PlayerNotice(SaveFailedTerm, false))) _notices.Enqueue(new PlayerNotice(SaveFailedTerm, QuitOnClose: false));
+            }
         }
     }
 
     private const float RETRY_SECONDS = 10f;
+
+    /// <summary>Seconds after which a save that still fails is told to the player again.</summary>
+    public const float SAVE_FAILED_REMINDER_SECONDS = 300f;
+
+    private float? _failingSince;
+    private float? _failureToldAt;
 
     // ---- reset ----
 

@@ -133,6 +133,6 @@ public static class WindowServices
     public static void Install(EngineContext ctx)
     {
         var settings = AdNetworkSettings.Load(ctx.App.DataPath);
-        AdNetwork.Install(ctx, new AdNetwork(settings, AdDeliveryMode.Realtime, new SponsorBreakCard()));
+        AdNetwork.Install(ctx, new AdNetwork(settings, AdDeliveryMode.Realtime, new SponsorBreakCard(), ctx.TimeProvider));
     }
 }

@@ -73,7 +73,7 @@ public class PopupHabitats : AnimatedUI
     private static GameConfig Config => GamePlayer.Instance.configs ?? GameCatalogue.Current.Config;
     private AreaBuilding? Habitat => m_BuildingReference is { IsNone: false } r ? Data[r] : null;
 
-    public double UpgradeCost => Habitat is { Animal: { } a } h ? Config.GetHabitatUpgradeCost(a, h.CurrentLevel) : 0;
+    public double UpgradeCost => Habitat is { Animal: not null } h ? HabitatPurchases.UpgradePrice(Config, h) : 0;
     public int MergeCost => Habitat is { } h ? Config.GetMergeInfo(h.MergeCount).TicketCost : 0;
     public double MaintenanceCost => Habitat?.MaintenanceCost ?? 0;
 
@@ -299,8 +299,7 @@ public class PopupHabitats : AnimatedUI
     public void DoUpgrade()
     {
         if (m_BuildingReference is not { } r || Habitat is null) return;
-        Data.Coins -= UpgradeCost;
-        Data.Upgrade(r, Config);
+        HabitatPurchases.BuyUpgrade(Data, r, Config);
         UpdateInfo();
     }
 
@@ -321,8 +320,7 @@ public class PopupHabitats : AnimatedUI
             }
             return;
         }
-        if (!rewardedVideo) Data.Coins -= cost;
-        h.Maintenance();
+        HabitatPurchases.Clean(Data, h, rewardedVideo);
         var now = Clock.UtcNow;
         bool anyDirty = false;
         foreach (var slot in Data.HabitatsWithAnimals)

@@ -1,0 +1,24 @@
+/// <summary>
+/// What buying something for a habitat does to the player record: an upgrade and a cleaning. The habitat
+/// popup calls these after its own checks and prompts; the pacing tool calls them directly.
+/// </summary>
+public static class HabitatPurchases
+{
+    /// <summary>Coins the next level of an occupied habitat costs.</summary>
+    public static double UpgradePrice(GameConfig config, AreaBuilding habitat) =>
+        config.GetHabitatUpgradeCost(habitat.Animal ?? throw new ArgumentException("the habitat holds no animal", nameof(habitat)), habitat.CurrentLevel);
+
+    /// <summary>Pays the next level of the addressed habitat and raises it one level (the caller checked the wallet).</summary>
+    public static void BuyUpgrade(PlayerData data, BuildingReference reference, GameConfig config)
+    {
+        data.Coins -= UpgradePrice(config, data[reference]);
+        data.Upgrade(reference, config);
+    }
+
+    /// <summary>Cleans a habitat, paying its cleaning price unless a rewarded video paid for it.</summary>
+    public static void Clean(PlayerData data, AreaBuilding habitat, bool paidByVideo = false)
+    {
+        if (!paidByVideo) data.Coins -= habitat.MaintenanceCost;
+        habitat.Maintenance();
+    }
+}
