@@ -121,6 +121,7 @@ public sealed class ScopedValue<T>
 
     public ScopedValue(Lifetime lifetime, T initial = default!) : this(lifetime, () => initial) => _fixedInitial = true;
 
+    /// <param name="lifetime">The scope the value lives in.</param>
     /// <param name="initial">Makes the start value of each scope (for mutable values such as tables).</param>
     public ScopedValue(Lifetime lifetime, Func<T> initial)
     {
