@@ -50,6 +50,9 @@ public sealed class GameEvents
     /// <summary>A reborn-priced area asks for a reborn (its first half).</summary>
     public event Action<GamePlayer>? StartingReborn;
 
+    /// <summary>Whether a reborn can be started from the zoo (the reborn has subscribed to <see cref="StartingReborn"/>).</summary>
+    public bool CanStartReborn => StartingReborn != null;
+
     internal void RaiseHabitatCollected(BuildingReference reference, double amount) => HabitatCollected?.Invoke(reference, amount);
     internal void RaiseHabitatCleaned(AreaBuilding habitat) => HabitatCleaned?.Invoke(habitat);
     internal void RaiseHabitatUpgraded(AreaBuilding habitat) => HabitatUpgraded?.Invoke(habitat);

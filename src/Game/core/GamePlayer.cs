@@ -271,7 +271,9 @@ public class GamePlayer : MonoBehaviour
         }
 
         // 7
-        zoo = Zoo.Instance;
+        FindZoo();
+        // A clock set forward and corrected since the last stay leaves no stamp ahead of its time.
+        record.CorrectStamps(Clock.UtcNow, configs);
 
         // 8: the second half of a reborn, the offline earnings of a new process, or the pending rewards.
         if (m_IsReborning)
@@ -311,13 +313,13 @@ public class GamePlayer : MonoBehaviour
     }
 
     /// <summary>
-    /// The first play's language: the system language when the table offers it, else English. The log
-    /// line names the system language either way.
+    /// The first play's language: the system language when the table offers it, else English, set through
+    /// the settings so the choice is stored and the next start keeps it. The log line names the system
+    /// language either way.
     /// </summary>
     public static void ChooseFirstPlayLanguage(string systemLanguage)
     {
-        if (LocalizationManager.HasLanguage(systemLanguage)) LocalizationManager.SetLanguage(systemLanguage);
-        else LocalizationManager.SetLanguage(LocalizationManager.DefaultLanguage);
+        Settings.SetLanguage(LocalizationManager.HasLanguage(systemLanguage) ? systemLanguage : LocalizationManager.DefaultLanguage);
         Debug.Log("Language set to " + systemLanguage);
     }
 
@@ -409,6 +411,9 @@ public class GamePlayer : MonoBehaviour
 
     /// <summary>The second half of a reborn, on the zoo start after the parade.</summary>
     public void FinishReborn() => GameEvents.Current.RaiseFinishingReborn(this);
+
+    /// <summary>Whether a reborn can be started from the zoo (the reborn flow has subscribed).</summary>
+    public static bool RebornAvailable => GameEvents.IfRunning?.CanStartReborn ?? false;
 
     /// <summary>The daily missions' day change.</summary>
     public void CheckDailyMissions() => GameEvents.Current.RaiseCheckingDailyMissions(this);
@@ -526,6 +531,7 @@ public class GamePlayer : MonoBehaviour
             return;
         }
         isPaused = false;
+        data.CorrectStamps(Clock.UtcNow, configs);
         if (!RewardedAdsButton.IsAdPlaying) OfflineEarnings.Show(this);
     }
 

@@ -58,6 +58,8 @@ public partial class PlayerData
     public int Minigame2PlayCount;
     public int Minigame3PlayCount;
     [SerializeField] private List<MinigameCooldown> m_MinigamesCooldown = new();
+    /// <summary>When each minigame (or other happiness feature) is next available.</summary>
+    internal List<MinigameCooldown> MinigameCooldowns => m_MinigamesCooldown;
     [SerializeField] private string m_InitialPlayTime = "";
     /// <summary>Seconds spent in the game, added at each save.</summary>
     public float OnlineTime;

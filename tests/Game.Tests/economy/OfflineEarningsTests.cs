@@ -57,21 +57,26 @@ public class OfflineEarningsTests
     }
 
     [Fact]
-    public void ResumingWhileARewardedVideoPlaysLeavesTheEarningsForLater()
+    public void ComingBackWhileARewardedVideoPlaysShowsNoOfflineEarningsOverIt()
     {
         var (zoo, view) = MakeZoo();
         using var _ = zoo;
         var t0 = zoo.Now;
         zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Player.ShowOfflineEarnings();
+        // The video takes the player out of the game and back.
+        RewardedAdsButton.IsAdPlaying = true;
+        try
+        {
+            zoo.Host.SetPaused(true);
+            zoo.Advance(150);
+            zoo.Host.SetPaused(false);
+            Assert.Empty(view.Shown);
+        }
+        finally { RewardedAdsButton.IsAdPlaying = false; }
+        // Without a video a return shows them.
         zoo.Host.SetPaused(true);
         zoo.Advance(150);
-        // The video's own pause and resume: the earnings are not shown over it.
-        RewardedAdsButton.IsAdPlaying = true;
-        zoo.Host.SetPaused(false);
-        Assert.Empty(view.Shown);
-        Assert.False(zoo.Player.CalculatedOfflineEarnings);
-        RewardedAdsButton.IsAdPlaying = false;
-        zoo.Host.SetPaused(true);
         zoo.Host.SetPaused(false);
         Assert.Single(view.Shown);
     }

@@ -176,6 +176,7 @@ public static class TutorialSceneBuilder
         var go = new GameObject("Step " + c.m_Name, parent);
         var step = go.AddComponent<TutorialStep>();
         step.m_Checkpoint = c.m_Checkpoint;
+        step.m_ResumeWhenAnimalKept = c.m_ResumeWhenAnimalKept;
         step.m_StartTrigger = (TutorialStep.StartTriggerType)c.m_StartTrigger;
         step.m_EndTrigger = (TutorialStep.EndTriggerType)c.m_EndTrigger;
         step.m_HasChat = c.m_HasChat || c.m_Messages.Count > 0;

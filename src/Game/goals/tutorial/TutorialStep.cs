@@ -30,6 +30,11 @@ public class TutorialStep : MonoBehaviour
     public static event Action? OnFinishedStep { add => s_OnFinishedStepEvent.Add(value); remove => s_OnFinishedStepEvent.Remove(value); }
 
     public bool m_Checkpoint;
+    /// <summary>
+    /// A resumed tutorial whose rescued animal already lives in the zoo goes on from here when it was saved
+    /// at an earlier step (the rescue it would replay is done).
+    /// </summary>
+    public bool m_ResumeWhenAnimalKept;
 
     public StartTriggerType m_StartTrigger = StartTriggerType.LAST_STEP_FINISH;
     public GameObject? m_StartTriggerObjectInactive;
