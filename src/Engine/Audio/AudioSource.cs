@@ -197,7 +197,17 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
-    internal void QueueOneShot(AudioSource s, AudioClip c, float v) => _oneShots.Add((s, c, v));
+    /// <summary>
+    /// One-shots kept until a backend takes them. A backend takes them every frame; without one (the headless
+    /// host) the oldest are dropped, or the list would grow for the whole run and keep every source alive.
+    /// </summary>
+    public const int OneShotsKept = 256;
+
+    internal void QueueOneShot(AudioSource s, AudioClip c, float v)
+    {
+        if (_oneShots.Count >= OneShotsKept) _oneShots.RemoveRange(0, _oneShots.Count - OneShotsKept + 1);
+        _oneShots.Add((s, c, v));
+    }
 
     /// <summary>One-shots started since the last call (the backend plays them).</summary>
     public List<(AudioSource source, AudioClip clip, float volume)> TakeOneShots()
