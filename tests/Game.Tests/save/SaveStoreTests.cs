@@ -4,6 +4,9 @@ using Xunit;
 namespace Menagerie.Game.Tests.Save;
 
 /// <summary>The store on its own, with small JSON texts standing in for the record and its areas.</summary>
+// A save prunes old generations on the thread pool while it places the live files; what is set aside by the
+// time a save completes depends on a free pool, so these run alone.
+[Collection(RunsAlone.Name)]
 public sealed class SaveStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-store-" + Guid.NewGuid().ToString("N"));
