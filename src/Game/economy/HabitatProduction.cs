@@ -12,9 +12,18 @@ public sealed class HabitatProduction
     private GameConfig? m_Config;
     private PlayerData? m_Data;
 
-    /// <summary>Credits every due habitat of <paramref name="record"/>, areas and slots in index order.</summary>
+    private DateTime m_LastSeen = DateTime.MinValue;
+
+    /// <summary>
+    /// Credits every due habitat of <paramref name="record"/>, areas and slots in index order. A wall clock
+    /// that went back since the last frame first brings the record's stamps back to now (see
+    /// <see cref="ClockStamps"/>), so production resumes at once instead of waiting for the clock to catch up.
+    /// </summary>
     public void Step(PlayerData record)
     {
+        var now = Clock.UtcNow;
+        if (now < m_LastSeen) record.CorrectStamps(now, EconomyContext.Config);
+        m_LastSeen = now;
         for (int a = 0; a < record.AreaCount; a++)
         {
             var slots = record[a].buildings;
