@@ -31,5 +31,6 @@ public static class GameScenes
         GalleryScene.Register(store);
         RescuePreviewScene.Register(store);
         ZooPreviewScene.Register(store);
+        ArcadePreviewScene.Register(store);
     }
 }

@@ -23,7 +23,7 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(["Splash", "Gameplay", "RunnerRace", "Crane", "AnimalsCount", "AnimalsDistinct", "Petting", "AnimalParade"],
             store.BuildList.Select(d => d.Name));
         Assert.Equal(GameScenes.AnimalsDistinctIndex, store.BuildList.Single(d => d.Name == GameScenes.AnimalsDistinct).BuildIndex);
-        foreach (var name in new[] { ShowcaseScene.Name, GalleryScene.Name, RescuePreviewScene.Name, ZooPreviewScene.Name })
+        foreach (var name in new[] { ShowcaseScene.Name, GalleryScene.Name, RescuePreviewScene.Name, ZooPreviewScene.Name, ArcadePreviewScene.Name })
             Assert.Equal(-1, store.Resolve(name).BuildIndex);
     }
 

@@ -30,7 +30,13 @@ public class ArcadeButton : MonoBehaviour
     private bool Interactable
     {
         get => m_Button?.Interactable ?? false;
-        set { if (m_Button != null) m_Button.Interactable = value; }
+        set
+        {
+            if (m_Button == null) return;
+            m_Button.Interactable = value;
+            // A control that cannot be pressed now reads as such.
+            if (m_Button.GetComponent<CanvasGroup>() is { } group) group.Alpha = value ? 1f : 0.45f;
+        }
     }
 
     public bool IsInteractable => Interactable;
