@@ -45,19 +45,35 @@ public class MinigameController : MonoBehaviour
     /// <summary>The stage as the last boundary set-up found it.</summary>
     public StageTrapezoid Stage => new(m_PerpectiveDegree, m_Tan, m_StartPoint, m_AdjacentSide, m_SafePoint);
 
-    protected override void OnEnable()
+    private MinigameModel? _listenedModel;
+    private MinigameInput? _listenedInput;
+
+    // While enabled it listens to its model's end and its input's taps. A scene builder sets the references
+    // after the component is added (and enabled), so the start listens again to what they are then.
+    protected override void OnEnable() => Listen();
+
+    protected override void OnDisable() => Unlisten();
+
+    private void Listen()
     {
-        if (m_MgModel != null) m_MgModel.OnMatchFinish += ResetTimer;
-        if (m_Input != null) m_Input.OnTapInput += OnTap;
+        Unlisten();
+        if ((_listenedModel = m_MgModel) != null) _listenedModel.OnMatchFinish += ResetTimer;
+        if ((_listenedInput = m_Input) != null) _listenedInput.OnTapInput += OnTap;
     }
 
-    protected override void OnDisable()
+    private void Unlisten()
     {
-        if (m_MgModel != null) m_MgModel.OnMatchFinish -= ResetTimer;
-        if (m_Input != null) m_Input.OnTapInput -= OnTap;
+        if (_listenedModel != null) _listenedModel.OnMatchFinish -= ResetTimer;
+        if (_listenedInput != null) _listenedInput.OnTapInput -= OnTap;
+        _listenedModel = null;
+        _listenedInput = null;
     }
 
-    protected override void Start() => AnalyticsHelper.MinigameStart(m_Minigame);
+    protected override void Start()
+    {
+        Listen();
+        AnalyticsHelper.MinigameStart(m_Minigame);
+    }
 
     private void ResetTimer() => _timer = 0f;
 
@@ -122,7 +138,7 @@ public class MinigameController : MonoBehaviour
     }
 
     /// <summary>The first inactive object of the pool, activated; a new copy of the template when all are in use.</summary>
-    public static GameObject GetPooledObject(List<GameObject> list, GameObject template)
+    public static GameObject GetPooledObject(List<GameObject> list, Template template)
     {
         foreach (var o in list)
         {

@@ -15,10 +15,10 @@ public class MinigameView : MonoBehaviour
 {
     public MinigameModel? m_MgModel;
     public MinigameController? m_MgController;
-    public GameObject? m_AnimalAI;
-    public GameObject? m_AlienPrefab;
-    public GameObject? m_Obstacle;
-    public List<GameObject> m_PropsPrefabs = new();
+    public Template? m_AnimalAI;
+    public Template? m_AlienPrefab;
+    public Template? m_Obstacle;
+    public List<Template> m_PropsPrefabs = new();
     public List<Transform> m_Stands = new();
     public List<Transform> m_TerrainProps = new();
     public List<AudioClip> m_PrizeJingles = new();
@@ -58,9 +58,9 @@ public class MinigameView : MonoBehaviour
                 else if (slot > 8) x -= GameRandom.Range(0.8f, 1.7f);
                 else if (slot > 1) x += GameRandom.Range(0.8f, 1.7f);
                 if (GameRandom.Range(0, 100) < 11) continue;
+                // The copy keeps the template's own turn.
                 var go = Instantiate(m_AlienPrefab, stand);
                 go.Transform.Position = stand.Position + new Vector3(x, 0.8f, GameRandom.Range(-0.25f, 0.25f));
-                go.Transform.Rotation = m_AlienPrefab.Transform.Rotation;
                 if (go.GetComponent<AlienBehaviour>() is { } alien) m_AlienBehaviours.Add(alien);
             }
         }
