@@ -18,6 +18,8 @@ public static class ArcadePreviewScene
         var record = ZooPreviewRecord.Create(GameCatalogue.Current, Clock.UtcNow);
         record.MinigamesCooldown.Add(new MinigameCooldown(HappinessBonus.BonusType.MINIGAME3, Clock.UtcNow.AddSeconds(GameCatalogue.Current.Config.GetMinigameCooldown(HappinessBonus.BonusType.MINIGAME3))));
         ZooPreviewScene.Install(scene, record);
+        // In the language a first play would choose (--language sets the system's), to read every text.
+        GamePlayer.ChooseFirstPlayLanguage(Application.SystemLanguage);
         GameplayScene.Build(scene);
         foreach (var button in EngineObject.FindObjectsOfType<ArcadeButton>(true))
             button.m_SceneIndex = button.m_SceneIndex >= 0 || button.GameObject.Name == "Arcade/AnimalsDistinct" ? button.m_SceneIndex : GameScenes.GameplayIndex;
