@@ -171,6 +171,11 @@ public partial class GamePlayer
             var dir = toCamera.LengthSquared() > 0 ? Vector3.Normalize(toCamera) : Vector3.UnitY;
             particles = Instantiate(m_MergeParticle, center + 10f * dir, cam.Transform.Rotation);
         }
+        else if (m_MergeParticle == null)
+        {
+            // No authored effect: the zoo's own star burst, in the kind's rarity, just above the gathered animals.
+            Celebration.Burst(center + new Vector3(0f, 1.2f, 0f), building.Animal is { } kind ? (int)kind.rarity : 0, 1.3f, jingle: false);
+        }
         yield return Wait.Seconds(0.5f);
 
         Transform? parent = null;
@@ -184,7 +189,12 @@ public partial class GamePlayer
         if (view != null && building.Animal is { } animal)
         {
             var merged = view.CreateModel(animal, building.MergeCount, center, MergedModelRotation, parent);
-            if (merged != null) view.AddModel(merged);
+            if (merged != null)
+            {
+                // The merged animal grows in with an overshoot instead of simply being there.
+                merged.AddComponent<PopIn>();
+                view.AddModel(merged);
+            }
         }
         yield return Wait.Seconds(1.5f);
 

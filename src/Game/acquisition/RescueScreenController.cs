@@ -71,6 +71,8 @@ public partial class RescueScreenController : MonoBehaviour
     public GachaLevel? m_SelectedGacha;
     public GameObject? animalPrefab;
     public bool m_HasRerolled;
+    /// <summary>The next rescue is already paid for (the tutorial's rescue, paid before a restart): it is started without charging.</summary>
+    public bool m_RescuePrepaid;
     public static AbductionCurrencies LastRescuePayment;
     public Animal? animal;
     public Animator? m_AnimalAnimator;
@@ -234,7 +236,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     // ---- prices and payment ----
 
-    public int CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
+    public double CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
         ? RescueRules.CoinPrice(g, Data.GachaRollCount(c, m_UfoLevelSelection, GachaLevel.Currency.GOLD)) : 0;
 
     public int CalculatedStardustCost => m_SelectedGacha is { } g && SelectedContinent is { } c
@@ -270,17 +272,26 @@ public partial class RescueScreenController : MonoBehaviour
         return continent is not null && m_SelectedGacha is not null && _rescueSequence is not { IsFinished: false };
     }
 
+    /// <summary>Uses up a rescue paid before: true when the rescue is to start without charging.</summary>
+    private bool TakePrepaid()
+    {
+        if (!m_RescuePrepaid) return false;
+        m_RescuePrepaid = false;
+        Abduct();
+        return true;
+    }
+
     public void PayGold()
     {
-        if (!ReadyToPay(out var c)) return;
-        int price = CalculatedCoinCost;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
+        double price = CalculatedCoinCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, 0f, PayGold);
     }
 
     public void PayTicket()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         int price = TicketCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.TICKET, price)) Abduct();
         else ShowOutOfMoney(0, price, 0f, null);
@@ -288,7 +299,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayStardust()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST, CalculatedStardustCost)) Abduct();
         else ShowWarning("You don't have enough stardust", null);
     }
@@ -298,7 +309,7 @@ public partial class RescueScreenController : MonoBehaviour
     /// rescue was paid and counts the roll of that saucer; false, with nothing taken, when the wallet is short.
     /// Both rescue screens pay through here.
     /// </summary>
-    public static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, int price)
+    public static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, double price)
     {
         switch (currency)
         {
@@ -310,12 +321,12 @@ public partial class RescueScreenController : MonoBehaviour
             case GachaLevel.Currency.TICKET:
                 if (data.Tickets < price) return false;
                 LastRescuePayment = AbductionCurrencies.TICKETS;
-                data.Tickets -= price;
+                data.Tickets -= (int)price;
                 break;
             case GachaLevel.Currency.STARDUST:
                 if (data.Stardust < price) return false;
                 LastRescuePayment = AbductionCurrencies.STARDUST;
-                data.Stardust -= price;
+                data.Stardust -= (float)price;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(currency), currency, "only coins, tickets and stardust are taken from the wallet");
@@ -326,7 +337,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayRewardedVideo()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         if (!VideoReady())
         {
             ShowWarning("rewarded video not ready", null);

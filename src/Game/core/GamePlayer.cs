@@ -218,6 +218,8 @@ public partial class GamePlayer : MonoBehaviour
         }
 
         FindZoo();
+        // A clock set forward and corrected since the last stay leaves no stamp ahead of its time.
+        record.CorrectStamps(Clock.UtcNow, configs);
 
         if (m_IsReborning)
         {
@@ -252,13 +254,13 @@ public partial class GamePlayer : MonoBehaviour
     }
 
     /// <summary>
-    /// The first play's language: the system language when the table offers it, else English. The log
-    /// line names the system language either way.
+    /// The first play's language: the system language when the table offers it, else English, set through
+    /// the settings so the choice is stored and the next start keeps it. The log line names the system
+    /// language either way.
     /// </summary>
     public static void ChooseFirstPlayLanguage(string systemLanguage)
     {
-        if (LocalizationManager.HasLanguage(systemLanguage)) LocalizationManager.SetLanguage(systemLanguage);
-        else LocalizationManager.SetLanguage(LocalizationManager.DefaultLanguage);
+        Settings.SetLanguage(LocalizationManager.HasLanguage(systemLanguage) ? systemLanguage : LocalizationManager.DefaultLanguage);
         Debug.Log("Language set to " + systemLanguage);
     }
 
@@ -363,6 +365,7 @@ public partial class GamePlayer : MonoBehaviour
             return;
         }
         isPaused = false;
+        data.CorrectStamps(Clock.UtcNow, configs);
         bool adPlaying = false;
         IsRewardedVideoPlaying(ref adPlaying);
         if (!adPlaying) ShowOfflineEarningsOnResume();

@@ -58,6 +58,8 @@ public partial class PlayerData
     public int Minigame2PlayCount;
     public int Minigame3PlayCount;
     [SerializeField] private List<MinigameCooldown> m_MinigamesCooldown = new();
+    /// <summary>When each minigame (or other happiness feature) is next available.</summary>
+    internal List<MinigameCooldown> MinigameCooldowns => m_MinigamesCooldown;
     [SerializeField] private string m_InitialPlayTime = "";
     /// <summary>Seconds spent in the game, added at each save.</summary>
     public float OnlineTime;
@@ -92,24 +94,21 @@ public partial class PlayerData
     public bool VibrationEnabled = true;
     public bool NotificationEnabled = true;
 
-    // ---- minigame cooldowns (the rules are MinigameCooldowns') ----
-
-    /// <summary>The minigames' cooldown entries, one per game played.</summary>
-    public List<MinigameCooldown> MinigamesCooldown => m_MinigamesCooldown;
+    // ---- minigame cooldowns (the rules are MinigameCooldownRules') ----
 
     /// <summary>Seconds until the minigame may be played again; 0 when it may, or was never played.</summary>
     public int MinigameCooldown(HappinessBonus.BonusType bonus) =>
-        MinigameCooldowns.SecondsLeft(m_MinigamesCooldown, bonus, Clock.UtcNow, CurrentConfig.GetMinigameCooldown(bonus));
+        MinigameCooldownRules.SecondsLeft(m_MinigamesCooldown, bonus, Clock.UtcNow, CurrentConfig.GetMinigameCooldown(bonus));
 
     /// <summary>Counts a play of the minigame and starts its cooldown.</summary>
     public void PlayMinigameGame(HappinessBonus.BonusType bonus) =>
-        MinigameCooldowns.Play(this, m_MinigamesCooldown, CurrentConfig, bonus, Clock.UtcNow);
+        MinigameCooldownRules.Play(this, m_MinigamesCooldown, CurrentConfig, bonus, Clock.UtcNow);
 
     /// <summary>Makes the minigame available now.</summary>
-    public void ResetMinigameCooldown(HappinessBonus.BonusType bonus) => MinigameCooldowns.Reset(m_MinigamesCooldown, bonus, Clock.UtcNow);
+    public void ResetMinigameCooldown(HappinessBonus.BonusType bonus) => MinigameCooldownRules.Reset(m_MinigamesCooldown, bonus, Clock.UtcNow);
 
     /// <summary>Makes every minigame available now.</summary>
-    public void ResetAllMinigamesCooldown() => MinigameCooldowns.ResetAll(m_MinigamesCooldown, Clock.UtcNow);
+    public void ResetAllMinigamesCooldown() => MinigameCooldownRules.ResetAll(m_MinigamesCooldown, Clock.UtcNow);
 
     private static GameConfig CurrentConfig => GamePlayer.HasInstance && GamePlayer.Instance.configs is { } c ? c : GameCatalogue.Current.Config;
 

@@ -83,6 +83,24 @@ public partial class AreaBuilding
         set => m_PettingActiveUntil = m_PettingParsed.Format(value, PlayerData.DATE_FORMAT_ISO_STRING, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// The stamp rule on this slot's stamps: the last accumulation and the last cleaning are start stamps and
+    /// never lie after now. (The petting window is an end stamp; its longest span comes with the petting.)
+    /// </summary>
+    internal void CorrectStamps(DateTime now)
+    {
+        if (lastAccumulatedTime.Length > 0)
+        {
+            var t = LastAccumulatedAt(now);
+            if (t > now) LastAccumulatedTime = ClockStamps.StartStamp(t, now);
+        }
+        if (lastMaintenance.Length > 0)
+        {
+            var t = LastMaintenanceAt(now);
+            if (t > now) LastMaintenance = ClockStamps.StartStamp(t, now);
+        }
+    }
+
     // The same reads with a given now, for loops that read the clock once.
     private DateTime LastMaintenanceAt(DateTime now) =>
         m_LastMaintenanceParsed.TryGet(lastMaintenance, PlayerData.DATE_FORMAT_ISO_STRING, CultureInfo.InvariantCulture, out var t) ? t : now;

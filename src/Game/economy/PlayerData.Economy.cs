@@ -27,8 +27,12 @@ public partial class PlayerData
         float interval = h.GenerationInterval;
         float d = (float)(accumTime - h.LastAccumulatedTime).TotalSeconds;
         // A clock moved backwards gives no negative production: nothing is credited or taken, and the stamp
-        // stays, so production resumes once the clock passes it again.
-        if (!(d >= 0f)) return 0;
+        // comes back to the credit time (a start stamp never lies ahead), so production resumes at once.
+        if (!(d >= 0f))
+        {
+            h.LastAccumulatedTime = ClockStamps.StartStamp(h.LastAccumulatedTime, accumTime);
+            return 0;
+        }
 
         float c = h.MAX_TIME_PROFIT_SECONDS;
         float cleanLeft = h.RemainingTimeClean;

@@ -16,7 +16,7 @@ public static class ArcadePreviewScene
     public static void Build(Scene scene)
     {
         var record = ZooPreviewRecord.Create(GameCatalogue.Current, Clock.UtcNow);
-        record.MinigamesCooldown.Add(new MinigameCooldown(HappinessBonus.BonusType.MINIGAME3, Clock.UtcNow.AddSeconds(GameCatalogue.Current.Config.GetMinigameCooldown(HappinessBonus.BonusType.MINIGAME3))));
+        record.MinigameCooldowns.Add(new MinigameCooldown(HappinessBonus.BonusType.MINIGAME3, Clock.UtcNow.AddSeconds(GameCatalogue.Current.Config.GetMinigameCooldown(HappinessBonus.BonusType.MINIGAME3))));
         ZooPreviewScene.Install(scene, record);
         // In the language a first play would choose (--language sets the system's), to read every text.
         GamePlayer.ChooseFirstPlayLanguage(Application.SystemLanguage);

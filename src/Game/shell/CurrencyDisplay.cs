@@ -250,6 +250,12 @@ public class FloatingCurrencySpawner : MonoBehaviour
             var punch = target.GameObject.GetComponent<TweenPunchScale>() ?? target.GameObject.AddComponent<TweenPunchScale>();
             punch.PunchScale(new Vector3(0.35f, 0.35f, 0f), 0.35f);
         }
+        // The counter's pill pops with it, so the amount reads as what grew.
+        if (target.Transform.Parent is { } pill && pill.GameObject.GetComponent<CanvasGroup>() != null)
+        {
+            var pop = pill.GameObject.GetComponent<TweenPunchScale>() ?? pill.GameObject.AddComponent<TweenPunchScale>();
+            pop.PunchScale(new Vector3(0.12f, 0.18f, 0f), 0.3f);
+        }
         AudioClipPlayer.Instance?.PlayClipByIndex(1);
         Popped?.Invoke(target);
     }

@@ -141,7 +141,7 @@ public class MainMenu : AnimatedUI
 /// </summary>
 public class SettingsScreen : MonoBehaviour
 {
-    public const string LanguagePrefKey = "SHELL_LANGUAGE";
+    public const string LanguagePrefKey = Settings.LanguagePrefKey;
 
     public Settings? m_Settings;
     public Toggle? m_Music;

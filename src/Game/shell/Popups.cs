@@ -209,6 +209,7 @@ public class PopupOutOfMoney : MonoBehaviour
 
     public void Show(double coins, int tickets, float stardust, Action? rewardedReceived)
     {
+        _bought = false;
         m_Coins = coins;
         m_Tickets = tickets;
         m_Stardust = stardust;
@@ -225,12 +226,25 @@ public class PopupOutOfMoney : MonoBehaviour
         PopupMotion.Show(GameObject);
     }
 
-    /// <summary>The rewarded video was watched: the missing coins go into the wallet.</summary>
+    /// <summary>
+    /// The rewarded video was watched: the missing coins go into the wallet and the purchase that asked for
+    /// them runs again. Once that purchase has spent the coins what this popup asked for is bought, so it closes.
+    /// </summary>
     public void GrantCoins()
     {
-        Wallet.Data.Coins += m_CoinReward;
-        RewardedReceived?.Invoke();
+        var wallet = Wallet.Data;
+        wallet.Coins += m_CoinReward;
+        if (RewardedReceived is not { } retry) return;
+        double before = wallet.Coins;
+        retry();
+        if (wallet.Coins < before)
+        {
+            _bought = true;
+            PopupMotion.Hide(GameObject);
+        }
     }
+
+    private bool _bought;
 
     /// <summary>At the end of the frame: closes when the wallet now covers the price, else updates the missing amount.</summary>
     public void CheckEnoughMoney()
@@ -242,6 +256,7 @@ public class PopupOutOfMoney : MonoBehaviour
     {
         yield return Wait.EndOfFrame;
         var w = Wallet.Data;
+        if (_bought) yield break;
         if (w.Coins >= m_Coins && w.Tickets >= m_Tickets && w.Stardust >= m_Stardust) PopupMotion.Hide(GameObject);
         else WriteMissing();
     }

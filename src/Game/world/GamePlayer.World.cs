@@ -18,6 +18,9 @@ public partial class GamePlayer
     /// <summary>The reborn's entry point, set by the reborn flow (tests set it to watch the call).</summary>
     public static Action<GamePlayer>? RebornStarter;
 
+    /// <summary>Whether a reborn can be started from the zoo (the reborn flow is installed).</summary>
+    public static bool RebornAvailable => RebornStarter != null;
+
     /// <summary>Adds the next area and builds it tile by tile; every waiting bridge then turns unlocked.</summary>
     public void ExpandArea()
     {
@@ -35,6 +38,8 @@ public partial class GamePlayer
                 if (new Menagerie.Engine.Plane(System.Numerics.Vector3.UnitY, cam.Transform.Position).Raycast(ray, out float enter))
                     CameraControl.MoveCameraToFocus(ray.GetPoint(enter), 1.2f);
             }
+            // A new island is worth a big cheer over it.
+            Celebration.Burst(area.Transform.Position + new System.Numerics.Vector3(0f, 3f, 0f), 1, 2.2f);
         }
         RaiseZooExpanded();
         Save();

@@ -179,7 +179,18 @@ public class VacancySign : MonoBehaviour
         _building ??= GetComponent<InteractiveBuilding>();
         bool show = _building != null && IsVacant(_building);
         if (m_Sign.ActiveSelf != show) m_Sign.SetActive(show);
+        if (!show) return;
+        _label ??= m_Sign.GetComponentInChildren<TextMesh>(true);
+        if (_label != null)
+        {
+            var text = Menagerie.Platform.Localization.LocalizationManager.GetTranslation(LabelTerm);
+            if (!ReferenceEquals(_label.Text, text)) _label.Text = text;
+        }
     }
+
+    /// <summary>The words on an open plot: what tapping it does.</summary>
+    public const string LabelTerm = "World/VacantPlot";
+    private TextMesh? _label;
 
     /// <summary>True for an open slot without an animal, after the scripted tutorial.</summary>
     public static bool IsVacant(InteractiveBuilding building)

@@ -130,6 +130,10 @@ public class InteractiveBuilding : WorldTapTarget
     public void AreaUnlocked()
     {
         if (HabitatCollider is { } c) c.Enabled = true;
+        // A bought slot is a small celebration where it stands.
+        var centre = GetComponent<BoxCollider>() is { } box ? Transform.Position + box.Center : Transform.Position;
+        Celebration.Burst(centre + new System.Numerics.Vector3(0f, 1f, 0f), 0, 1.2f);
+        if (Camera.Main != null) CameraControl.MoveCameraToFocus(CameraFocusPoint, 0.6f);
         if (_listeningUnlock && _subscribed is not null)
         {
             _subscribed.OnUnlock -= AreaUnlocked;

@@ -75,6 +75,24 @@ public static class LocalizationManager
         return s_Terms.ContainsKey(key);
     }
 
+    /// <summary>Every term key of the table.</summary>
+    public static IReadOnlyCollection<string> Terms
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_Terms.Keys;
+        }
+    }
+
+    /// <summary>True when the table gives the term a text of its own in <paramref name="language"/> (not the first language's fallback).</summary>
+    public static bool HasOwnText(string key, string language)
+    {
+        EnsureLoaded();
+        int i = IndexOfLanguage(language);
+        return i >= 0 && s_Terms.TryGetValue(key, out var texts) && i < texts.Length && texts[i].Trim().Length > 0;
+    }
+
     /// <summary>The term's text in the current language, or null when the table lacks the term.</summary>
     public static string? TryGetTranslation(string key)
     {

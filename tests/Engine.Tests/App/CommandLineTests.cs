@@ -84,6 +84,29 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheLanguageOfTheFirstPlayIsKeptAndTheStartUpLogNamesTheOneUsed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "menagerie-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The first play takes the system language (here Spanish) and keeps it.
+            var (code, _, error) = Run("--headless", "--frames", "240", "--data-dir", dir, "--language", "Spanish");
+            Assert.True(code == 0, error);
+            Assert.Equal("Spanish", Menagerie.Platform.Localization.LocalizationManager.CurrentLanguage);
+            // A later start on a system in Portuguese plays in the kept Spanish, and says so.
+            (code, _, error) = Run("--headless", "--frames", "120", "--data-dir", dir, "--language", "Portuguese");
+            Assert.True(code == 0, error);
+            var log = File.ReadAllText(Path.Combine(dir, GameApp.LogFileName));
+            Assert.Contains("language Spanish", log);
+            Assert.Equal("Spanish", Menagerie.Platform.Localization.LocalizationManager.CurrentLanguage);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void HeadlessSecondsCountGameTime()
     {
         var dir = Path.Combine(Path.GetTempPath(), "menagerie-cli-" + Guid.NewGuid().ToString("N"));

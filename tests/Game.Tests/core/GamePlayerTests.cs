@@ -88,6 +88,11 @@ public sealed class GamePlayerTests : IDisposable
         var privacy = new GameObject("Privacy");
         StartZoo(privacy);
         Assert.Equal(chosen, LocalizationManager.CurrentLanguage);
+        // The choice is stored: the next start puts it back.
+        Assert.Equal(chosen, PlayerPrefs.GetString(Settings.LanguagePrefKey, ""));
+        LocalizationManager.SetLanguage("English");
+        SettingsScreen.RestoreLanguage();
+        Assert.Equal(chosen, LocalizationManager.CurrentLanguage);
         Assert.True(_host.Logged(logged));
         Assert.True(privacy.ActiveSelf);
         Assert.Equal(1, source.Data.Sessions);

@@ -95,7 +95,7 @@ public sealed class ArcadeFlowTests : IDisposable
         var record = GamePlayer.PlayerDataSource.Data;
         var cooldown = GameCatalogue.Current.Config.GetMinigameCooldown(HappinessBonus.BonusType.MINIGAME1);
         Assert.True(cooldown > 3);
-        record.MinigamesCooldown.Add(new MinigameCooldown(HappinessBonus.BonusType.MINIGAME1, Clock.UtcNow.AddSeconds(3.5)));
+        record.MinigameCooldowns.Add(new MinigameCooldown(HappinessBonus.BonusType.MINIGAME1, Clock.UtcNow.AddSeconds(3.5)));
         var arcade = ZooMenu.Instance!.Menu(MenuEnum.Arcade)!;
         arcade.SetActive(true);
         // The stamp keeps whole seconds, so 2 or 3 are left as the menu opens.
@@ -119,9 +119,9 @@ public sealed class ArcadeFlowTests : IDisposable
         Assert.False(runner.IsInteractable);
         // The counter shows what was left, and one less a second later.
         Assert.InRange(left, 2, 3);
-        Assert.Equal(MinigameCooldowns.Format(left), runner.m_CooldownCounter!.Value);
+        Assert.Equal(MinigameCooldownRules.Format(left), runner.m_CooldownCounter!.Value);
         host.RunFor(1.05f);
-        Assert.Equal(MinigameCooldowns.Format(left - 1), runner.m_CooldownCounter.Value);
+        Assert.Equal(MinigameCooldownRules.Format(left - 1), runner.m_CooldownCounter.Value);
 
         // Closed and opened again, the countdown starts over from the record.
         arcade.SetActive(false);
@@ -132,7 +132,7 @@ public sealed class ArcadeFlowTests : IDisposable
         Assert.False(runner.m_Cooldown.ActiveSelf);
 
         // Skipping by video makes a cooling game playable at once.
-        record.MinigamesCooldown[0].NextAvailableTime = Clock.UtcNow.AddSeconds(60);
+        record.MinigameCooldowns[0].NextAvailableTime = Clock.UtcNow.AddSeconds(60);
         arcade.SetActive(false);
         arcade.SetActive(true);
         host.Step();

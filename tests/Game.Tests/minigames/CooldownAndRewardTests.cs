@@ -23,16 +23,16 @@ public class CooldownAndRewardTests
         var record = new PlayerData();
         var config = Config((HappinessBonus.BonusType.MINIGAME1, 900), (HappinessBonus.BonusType.MINIGAME3, 1500));
         if (configured == 0) Assert.Equal(0, config.GetMinigameCooldown(bonus));
-        MinigameCooldowns.Play(record, record.MinigamesCooldown, config, bonus, Now);
-        Assert.Equal(expected, MinigameCooldowns.SecondsLeft(record.MinigamesCooldown, bonus, Now, configured));
+        MinigameCooldownRules.Play(record, record.MinigameCooldowns, config, bonus, Now);
+        Assert.Equal(expected, MinigameCooldownRules.SecondsLeft(record.MinigameCooldowns, bonus, Now, configured));
         Assert.Equal(1, record.MinigamesPlayedRelative);
         Assert.Equal(bonus == HappinessBonus.BonusType.MINIGAME1 ? 1 : 0, record.Minigame1PlayCount);
         Assert.Equal(bonus == HappinessBonus.BonusType.MINIGAME2 ? 1 : 0, record.Minigame2PlayCount);
         Assert.Equal(bonus == HappinessBonus.BonusType.MINIGAME3 ? 1 : 0, record.Minigame3PlayCount);
 
         // A second play reuses the game's entry.
-        MinigameCooldowns.Play(record, record.MinigamesCooldown, config, bonus, Now.AddSeconds(10));
-        Assert.Single(record.MinigamesCooldown);
+        MinigameCooldownRules.Play(record, record.MinigameCooldowns, config, bonus, Now.AddSeconds(10));
+        Assert.Single(record.MinigameCooldowns);
         Assert.Equal(2, record.MinigamesPlayedRelative);
     }
 
@@ -45,23 +45,23 @@ public class CooldownAndRewardTests
             new(HappinessBonus.BonusType.MINIGAME2, Now.AddSeconds(600.9)),
             new(HappinessBonus.BonusType.MINIGAME3, Now.AddSeconds(1000)),
         };
-        Assert.Equal(0, MinigameCooldowns.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME1, Now, 900));
+        Assert.Equal(0, MinigameCooldownRules.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME1, Now, 900));
         // Whole seconds, truncated; the stamp keeps whole seconds.
-        Assert.Equal(600, MinigameCooldowns.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME2, Now, 900));
-        Assert.Equal(0, MinigameCooldowns.SecondsLeft(records, HappinessBonus.BonusType.REBORN, Now, 900));
+        Assert.Equal(600, MinigameCooldownRules.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME2, Now, 900));
+        Assert.Equal(0, MinigameCooldownRules.SecondsLeft(records, HappinessBonus.BonusType.REBORN, Now, 900));
 
-        MinigameCooldowns.Reset(records, HappinessBonus.BonusType.MINIGAME2, Now);
-        Assert.Equal(0, MinigameCooldowns.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME2, Now, 900));
-        Assert.Equal(1000, MinigameCooldowns.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME3, Now, 1500));
-        MinigameCooldowns.ResetAll(records, Now);
-        Assert.All(records, r => Assert.Equal(0, MinigameCooldowns.SecondsLeft(records, r.Bonus, Now, 1500)));
+        MinigameCooldownRules.Reset(records, HappinessBonus.BonusType.MINIGAME2, Now);
+        Assert.Equal(0, MinigameCooldownRules.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME2, Now, 900));
+        Assert.Equal(1000, MinigameCooldownRules.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME3, Now, 1500));
+        MinigameCooldownRules.ResetAll(records, Now);
+        Assert.All(records, r => Assert.Equal(0, MinigameCooldownRules.SecondsLeft(records, r.Bonus, Now, 1500)));
     }
 
     [Fact]
     public void AStampLeftFarAheadByAClockSetForwardLocksAGameNoLongerThanItsCooldown()
     {
         var records = new List<MinigameCooldown> { new(HappinessBonus.BonusType.MINIGAME2, Now.AddDays(30)) };
-        Assert.Equal(1200, MinigameCooldowns.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME2, Now, 1200));
+        Assert.Equal(1200, MinigameCooldownRules.SecondsLeft(records, HappinessBonus.BonusType.MINIGAME2, Now, 1200));
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public class CooldownAndRewardTests
     [InlineData(90000, "1.01:00:00")]
     [InlineData(59, "00:00:59")]
     public void TheCountdownReadsInTheConstantTimeSpanForm(int seconds, string text) =>
-        Assert.Equal(text, MinigameCooldowns.Format(seconds));
+        Assert.Equal(text, MinigameCooldownRules.Format(seconds));
 
     private static List<MinigameRewardList> Table() =>
     [

@@ -85,13 +85,15 @@ public sealed class SettingsTests : IDisposable
         var music = Source(Brindle.Sound.SoundUpdate.SoundType.MUSIC);
         var fx = Source(Brindle.Sound.SoundUpdate.SoundType.SOUNDFX);
         var settings = new GameObject("Settings").AddComponent<Settings>();
+        var mixer = host.Context.GetSystem<AudioSystem>();
+        bool Muted(AudioSource s) => mixer.OutputVolume(s) == 0f;
         settings.ToggleMusic(false);
-        Assert.True(music.Mute);
-        Assert.False(fx.Mute);
+        Assert.True(Muted(music));
+        Assert.False(Muted(fx));
         settings.ToggleSoundFX(false);
-        Assert.True(fx.Mute);
+        Assert.True(Muted(fx));
         settings.ToggleMusic(true);
-        Assert.False(music.Mute);
+        Assert.False(Muted(music));
     }
 
     [Fact]

@@ -28,6 +28,26 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void OnAFirstPlayThePrivacyNoticeStaysInFrontOfTheWaitingWelcomeUntilItCloses()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.RunFor(1f);
+        var menu = ZooMenu.Instance!;
+        var privacy = menu.popups[(int)PopupEnum.PrivacyPolicy]!;
+        var welcome = menu.Menu(MenuEnum.PreMenu)!;
+        Assert.True(privacy.ActiveSelf && welcome.ActiveSelf);
+        Assert.True(welcome.GetComponent<PopupMotion>()!.IsWaiting);
+        // The back key and the taps go to the notice, the one on screen.
+        Assert.True(menu.FrontEscapeButton()!.Transform.IsChildOf(privacy.Transform));
+        PopupMotion.Hide(privacy);
+        host.RunFor(1f);
+        Assert.False(privacy.ActiveSelf);
+        Assert.False(welcome.GetComponent<PopupMotion>()!.IsWaiting);
+        Assert.True(menu.FrontEscapeButton()!.Transform.IsChildOf(welcome.Transform));
+    }
+
+    [Fact]
     public void TheSplashFadesIntoTheZooWithEveryScreenInPlace()
     {
         using var host = Start();

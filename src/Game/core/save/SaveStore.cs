@@ -195,6 +195,9 @@ public sealed class SaveStore
             SetAsideStaleAreaFiles(names);
             foreach (var live in liveFiles) live!.Place(this);
             FolderEntries.Flush(Folder);
+            // The save is complete once the old generations are set aside too (it returns only then anyway).
+            WaitForPruning(pruning);
+            pruning = null;
             Checkpoint?.Invoke("live save complete");
         }
         catch

@@ -95,15 +95,37 @@ public class Settings : MonoBehaviour
         int next = i + step;
         if (next < 0) next = all.Count - 1;
         Languages.SetCurrent(all[next % all.Count]);
+        StoreLanguage();
         OnChangeLanguage?.Invoke();
     }
 
-    /// <summary>The device's language when the tables have it, else English.</summary>
+    /// <summary>The device's language when the tables have it, else English; the choice is stored for the next start.</summary>
     public static void SetLanguage(string systemLanguage)
     {
         var all = Languages.All;
         Languages.SetCurrent(IndexOf(all, systemLanguage) >= 0 ? systemLanguage : "English");
+        StoreLanguage();
         OnChangeLanguage?.Invoke();
+    }
+
+    /// <summary>The preference under which the chosen language is kept; start-up puts it back.</summary>
+    public const string LanguagePrefKey = "SHELL_LANGUAGE";
+
+    /// <summary>
+    /// The language a start plays in: the stored choice when the tables have it (start-up puts it back),
+    /// else the system language when they have it (the first play takes it), else English.
+    /// </summary>
+    public static string StartLanguage(string systemLanguage)
+    {
+        var saved = PlayerPrefs.GetString(LanguagePrefKey, "");
+        if (saved.Length > 0 && LocalizationManager.HasLanguage(saved)) return saved;
+        return LocalizationManager.HasLanguage(systemLanguage) ? systemLanguage : LocalizationManager.DefaultLanguage;
+    }
+
+    private static void StoreLanguage()
+    {
+        PlayerPrefs.SetString(LanguagePrefKey, Languages.Current);
+        PlayerPrefs.Save();
     }
 
     private static int IndexOf(IReadOnlyList<string> list, string language)

@@ -62,6 +62,15 @@ public class TutorialController : MonoBehaviour
             return;
         }
         if (IsCompleted || m_Steps.Count == 0) return;
+        // The saved position is the last checkpoint; what the record holds since then decides where to go on.
+        bool kept = record.HabitatsWithAnimals.Any();
+        if (kept)
+        {
+            int after = m_Steps.FindIndex(s => s.m_ResumeWhenAnimalKept);
+            if (after > CurrentStepIndex) CurrentStepIndex = after;
+        }
+        if (RescueScreenController.HasInstance)
+            RescueScreenController.Instance.m_RescuePrepaid = RescueRules.TutorialRescuePaid(record.TutorialFinished, record.AllTimeRescues, kept);
         var step = CurrentStep;
         _waiting = step;
         step.OnStart += ShowStep;

@@ -85,12 +85,13 @@ public static class TutorialSceneBuilder
         veil.GameObject.AddComponent<InvertedMaskedImage>();
         highlight.m_Background = veil;
 
-        // A glowing ring around the window, drawn outside the mask so it stays visible.
+        // A glowing ring around the window, drawn outside the mask so it stays visible. Its inner edge
+        // overlaps the window by a pixel, so no thin strip of veil shows between the ring and the window.
         var ringRoot = UIBuilder.CreateRect("Ring Anchor", content, new Vector2(10, 10));
         ringRoot.Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(10, 10));
         var ring = UIBuilder.CreateImage("Ring", ringRoot, Vector2.Zero, new Color(1f, 0.86f, 0.35f, 0.95f), RingSprite(), ImageType.Sliced);
         ring.RaycastTarget = false;
-        ring.RectTransform.Stretch(-14, -14, -14, -14);
+        ring.RectTransform.Stretch(-RingOffset, -RingOffset, -RingOffset, -RingOffset);
         var follower = ringRoot.GameObject.AddComponent<FocusRing>();
         follower.m_Focus = focus;
         follower.m_Ring = ring;
@@ -105,6 +106,9 @@ public static class TutorialSceneBuilder
         content.GameObject.SetActive(false);
         return highlight;
     }
+
+    /// <summary>How far the ring's sprite reaches outside the window: its band (2 to 10 px in from the sprite's edge) then covers the window's edge by a pixel.</summary>
+    internal const float RingOffset = 9f;
 
     private static Sprite RingSprite() => UiSprites.Atlas.Add("tutorial-ring", 96, 96, p =>
     {
@@ -176,6 +180,7 @@ public static class TutorialSceneBuilder
         var go = new GameObject("Step " + c.m_Name, parent);
         var step = go.AddComponent<TutorialStep>();
         step.m_Checkpoint = c.m_Checkpoint;
+        step.m_ResumeWhenAnimalKept = c.m_ResumeWhenAnimalKept;
         step.m_StartTrigger = (TutorialStep.StartTriggerType)c.m_StartTrigger;
         step.m_EndTrigger = (TutorialStep.EndTriggerType)c.m_EndTrigger;
         step.m_HasChat = c.m_HasChat || c.m_Messages.Count > 0;

@@ -29,6 +29,11 @@ public class TutorialStep : MonoBehaviour
     public static event Action? OnFinishedStep;
 
     public bool m_Checkpoint;
+    /// <summary>
+    /// A resumed tutorial whose rescued animal already lives in the zoo goes on from here when it was saved
+    /// at an earlier step (the rescue it would replay is done).
+    /// </summary>
+    public bool m_ResumeWhenAnimalKept;
 
     public StartTriggerType m_StartTrigger = StartTriggerType.LAST_STEP_FINISH;
     public GameObject? m_StartTriggerObjectInactive;

@@ -107,7 +107,7 @@ public class ArcadeButton : MonoBehaviour
         while (s > 0)
         {
             CountdownSeconds = s;
-            if (m_CooldownCounter != null) m_CooldownCounter.Value = MinigameCooldowns.Format(s);
+            if (m_CooldownCounter != null) m_CooldownCounter.Value = MinigameCooldownRules.Format(s);
             yield return Wait.Seconds(1f);
             s--;
         }

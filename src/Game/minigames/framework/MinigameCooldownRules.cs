@@ -5,11 +5,11 @@ using System.Globalization;
 /// played again, a play (counted, and its cooldown started), and the resets. The record keeps one entry per
 /// game, made the first time it is played and never removed; the first entry of a game is the one read.
 /// </summary>
-public static class MinigameCooldowns
+public static class MinigameCooldownRules
 {
     /// <summary>
     /// Whole seconds (truncated) from <paramref name="now"/> until the game is available, at least 0; 0 with
-    /// no entry. An end stamp is read at most <paramref name="longestSeconds"/> ahead of now, so a device clock
+    /// no entry. The end stamp is read by the game's stamp rule, at most <paramref name="longestSeconds"/> ahead of now, so a device clock
     /// that was set forward and then corrected cannot lock a game away for longer than its own cooldown.
     /// </summary>
     public static int SecondsLeft(IReadOnlyList<MinigameCooldown> records, HappinessBonus.BonusType bonus, DateTime now, int longestSeconds)
@@ -17,15 +17,12 @@ public static class MinigameCooldowns
         foreach (var r in records)
         {
             if (r.Bonus != bonus) continue;
-            var next = EndStamp(r.NextAvailableTime, now, TimeSpan.FromSeconds(Math.Max(0, longestSeconds)));
+            var next = ClockStamps.EndStamp(r.NextAvailableTime, now, TimeSpan.FromSeconds(Math.Max(0, longestSeconds)));
             double seconds = Math.Truncate((next - now).TotalSeconds);
             return seconds > 0 ? (int)Math.Min(seconds, int.MaxValue) : 0;
         }
         return 0;
     }
-
-    /// <summary>An end stamp as the game uses it: at most <paramref name="longest"/> ahead of now.</summary>
-    private static DateTime EndStamp(DateTime stamp, DateTime now, TimeSpan longest) => stamp - now > longest ? now + longest : stamp;
 
     /// <summary>
     /// A play starts: the game's play counter and the relative count of plays go up by one, and its cooldown
