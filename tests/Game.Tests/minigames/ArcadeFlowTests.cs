@@ -162,6 +162,9 @@ public sealed class ArcadeFlowTests : IDisposable
         Assert.Equal(MatchStateEnum.Waiting, model.MatchState);
         Assert.True(host.RunUntil(() => model.MatchState == MatchStateEnum.Playing, 6f));
         Assert.True(host.RunUntil(() => model.MatchState == MatchStateEnum.MatchFinish, 4f));
+        // The analytics hear the game's start and its end with the stars.
+        Assert.Equal(1, host.Log.Count(l => l.message.Contains("[Analytics] MINIGAME1 START)", StringComparison.Ordinal)));
+        Assert.Equal(1, host.Log.Count(l => l.message.Contains("[Analytics] MINIGAME1 END: 2 stars)", StringComparison.Ordinal)));
 
         // Two stars: the table's second entry, coins floored after the factor, waits for the zoo.
         double factor = PlayerData.SoftCurrencyFactor;
