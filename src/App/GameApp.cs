@@ -88,7 +88,7 @@ public static class GameApp
 #pragma warning restore RS0030
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
-        Debug.AddSink(counter);
+        Debug.AddSink(counter, host.Context);
         try
         {
             var first = Prepare(host, options);
@@ -144,7 +144,7 @@ public static class GameApp
     {
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
-        Debug.AddSink(counter);
+        Debug.AddSink(counter, host.Context);
         var failures = new List<string>();
         var names = new List<string>();
         try

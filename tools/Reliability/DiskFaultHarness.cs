@@ -214,7 +214,6 @@ public static class DiskFaultHarness
         {
             using var host = new HeadlessHost(dataPath: dir);
             host.MakeCurrent();
-            GamePlayer.ResetProcessState();
             GameScenes.RegisterAll(host.Context.Scenes);
             host.LoadScene(GameplayScene.Name);
             var menu = ZooMenu.Instance;

@@ -75,7 +75,6 @@ public sealed class SoakBot
     {
         _host = new HeadlessHost(now, dataPath: dir, seed: _rng.Next());
         _host.MakeCurrent();
-        GamePlayer.ResetProcessState();
         GameScenes.RegisterAll(_host.Context.Scenes);
         _host.LoadScene(GameplayScene.Name);
         _host.Step(2);

@@ -6,7 +6,8 @@ namespace Menagerie.Engine.UI;
 /// Textures that procedural sprites are painted into, packed in shelves with a transparent gap so
 /// bilinear sampling never bleeds between neighbours. Sprites are found again by name. When a page is
 /// full the atlas opens another of the same size, so adding art never fails for want of room; each
-/// sprite knows its own page.
+/// sprite knows its own page. Painted sprites never change, so one atlas may serve several hosts; adding
+/// is serialised for hosts that run side by side.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -16,6 +17,7 @@ public sealed class SpriteAtlas
     private readonly int _size;
     private readonly string _name;
     private int _x = Gap, _y = Gap, _shelf;
+    private readonly Lock _lock = new();
 
     public SpriteAtlas(int size = 1024, string name = "Interface Atlas")
     {
@@ -30,9 +32,15 @@ public sealed class SpriteAtlas
     /// <summary>Every page, oldest first.</summary>
     public IReadOnlyList<Texture2D> Pages => _pages;
 
-    public int Count => _sprites.Count;
+    public int Count
+    {
+        get { lock (_lock) return _sprites.Count; }
+    }
 
-    public bool TryGet(string name, out Sprite sprite) => _sprites.TryGetValue(name, out sprite!);
+    public bool TryGet(string name, out Sprite sprite)
+    {
+        lock (_lock) return _sprites.TryGetValue(name, out sprite!);
+    }
 
     private void OpenPage()
     {
@@ -51,6 +59,11 @@ public sealed class SpriteAtlas
     /// </summary>
     /// <exception cref="ArgumentException">When the sprite is larger than a page.</exception>
     public Sprite Add(string name, int width, int height, Func<Vector2, Color> paint, Vector4 border = default)
+    {
+        lock (_lock) return AddLocked(name, width, height, paint, border);
+    }
+
+    private Sprite AddLocked(string name, int width, int height, Func<Vector2, Color> paint, Vector4 border)
     {
         if (_sprites.TryGetValue(name, out var existing)) return existing;
         if (width + 2 * Gap > _size || height + 2 * Gap > _size)
@@ -83,9 +96,9 @@ public sealed class SpriteAtlas
 /// </summary>
 public static class UiSprites
 {
-    private static SpriteAtlas? s_Atlas;
+    private static readonly Lazy<SpriteAtlas> s_Atlas = new(() => new SpriteAtlas());
 
-    public static SpriteAtlas Atlas => s_Atlas ??= new SpriteAtlas();
+    public static SpriteAtlas Atlas => s_Atlas.Value;
 
     /// <summary>Coverage of a signed distance (negative inside) with a one-pixel soft edge.</summary>
     public static float Coverage(float distance) => Mathf.Clamp01(0.5f - distance);

@@ -22,11 +22,16 @@ public partial class RescueScreenController : MonoBehaviour
         STARDUST = 3,
     }
 
-    public static event Action<Animal>? OnAnimalCollected;
-    public static event Action? OnBeginAbduction;
-    public static event Action? OnEndAbduction;
+    private static readonly ScopedEvent<Action<Animal>> s_OnAnimalCollectedEvent = new();
+
+    public static event Action<Animal>? OnAnimalCollected { add => s_OnAnimalCollectedEvent.Add(value); remove => s_OnAnimalCollectedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action> s_OnBeginAbductionEvent = new();
+    public static event Action? OnBeginAbduction { add => s_OnBeginAbductionEvent.Add(value); remove => s_OnBeginAbductionEvent.Remove(value); }
+    private static readonly ScopedEvent<Action> s_OnEndAbductionEvent = new();
+    public static event Action? OnEndAbduction { add => s_OnEndAbductionEvent.Add(value); remove => s_OnEndAbductionEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<bool>> s_OnMuteZooAnimalsEvent = new();
     /// <summary>The zoo's animals go quiet while the screen is open (true) and speak again when it closes (false).</summary>
-    public static event Action<bool>? OnMuteZooAnimals;
+    public static event Action<bool>? OnMuteZooAnimals { add => s_OnMuteZooAnimalsEvent.Add(value); remove => s_OnMuteZooAnimalsEvent.Remove(value); }
 
     public GameObject? m_RescueScreen;
     public GameObject? m_RescuedScreen;
@@ -73,7 +78,12 @@ public partial class RescueScreenController : MonoBehaviour
     public bool m_HasRerolled;
     /// <summary>The next rescue is already paid for (the tutorial's rescue, paid before a restart): it is started without charging.</summary>
     public bool m_RescuePrepaid;
-    public static AbductionCurrencies LastRescuePayment;
+    private static readonly ScopedValue<AbductionCurrencies> s_LastRescuePaymentSlot = new(Lifetime.Host);
+    public static AbductionCurrencies LastRescuePayment
+    {
+        get => s_LastRescuePaymentSlot.Value;
+        set => s_LastRescuePaymentSlot.Value = value;
+    }
     public Animal? animal;
     public Animator? m_AnimalAnimator;
 
@@ -86,19 +96,32 @@ public partial class RescueScreenController : MonoBehaviour
     /// <summary>Seconds of the accept animation before the animal is handed over.</summary>
     public float m_AcceptDuration = 0.8f;
 
-    private static RescueScreenController? instance;
+    private static readonly ScopedInstance<RescueScreenController> s_Instance = new(Lifetime.Scene);
 
+    private static readonly ScopedValue<Func<bool>> s_VideoReadySlot = new(Lifetime.Host, (Func<bool>)(() => RewardedAdsButton.IsReady));
     /// <summary>Whether a rewarded video can be shown now. Tests and hosts without an ad layer replace it.</summary>
-    public static Func<bool> VideoReady = () => RewardedAdsButton.IsReady;
-
+    public static Func<bool> VideoReady
+    {
+        get => s_VideoReadySlot.Value;
+        set => s_VideoReadySlot.Value = value;
+    }
+    private static readonly ScopedValue<Action<AreaBuilding, Action, Action>?> s_ShowHabitatFullSlot = new(Lifetime.Scene);
     /// <summary>
     /// Offers to buy a locked habitat slot for the animal: the first action runs after buying, the second on
     /// cancel. Empty: the zoo's habitat-full popup; without that either the animal is released.
     /// </summary>
-    public static Action<AreaBuilding, Action, Action>? ShowHabitatFull;
+    public static Action<AreaBuilding, Action, Action>? ShowHabitatFull
+    {
+        get => s_ShowHabitatFullSlot.Value;
+        set => s_ShowHabitatFullSlot.Value = value;
+    }
+    private static readonly ScopedValue<Action<ZooArea, Action, Action>?> s_ShowAreaFullSlot = new(Lifetime.Scene);
     /// <summary>Offers to open the next area for the animal (the zoo's area-full popup), same callbacks.</summary>
-    public static Action<ZooArea, Action, Action>? ShowAreaFull;
-
+    public static Action<ZooArea, Action, Action>? ShowAreaFull
+    {
+        get => s_ShowAreaFullSlot.Value;
+        set => s_ShowAreaFullSlot.Value = value;
+    }
     /// <summary>Draws u in [0, 1] for the rarity; tests replace it to pin the thresholds.</summary>
     public Func<float> RarityRoll = () => GameRandom.Range(0f, 1f);
     /// <summary>Picks an index below n for the animal of a rarity.</summary>
@@ -111,16 +134,14 @@ public partial class RescueScreenController : MonoBehaviour
     {
         get
         {
-            if (instance == null)
-            {
-                instance = FindFirstObjectOfType<RescueScreenController>();
-                if (instance == null) instance = new GameObject("RescueScreenController").AddComponent<RescueScreenController>();
-            }
-            return instance;
+            if (s_Instance.Value is { } registered) return registered;
+            var found = FindFirstObjectOfType<RescueScreenController>() ?? new GameObject("RescueScreenController").AddComponent<RescueScreenController>();
+            s_Instance.Set(found);
+            return found;
         }
     }
 
-    public static bool HasInstance => instance != null;
+    public static bool HasInstance => s_Instance.Value != null;
 
     private static PlayerData Data => GamePlayer.PlayerDataSource.Data;
     private GameConfig? Config => GamePlayer.HasInstance ? GamePlayer.Instance.configs : null;
@@ -130,7 +151,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance == null || instance == this) instance = this;
+        if (s_Instance.Value == null || s_Instance.Value == this) s_Instance.Set(this);
         if (m_RewardedAd != null) m_RewardedAd.onAdFinish.AddListener(Abduct);
     }
 
@@ -142,7 +163,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        s_Instance.ClearIf(this);
     }
 
     // ---- opening and closing ----
@@ -151,7 +172,7 @@ public partial class RescueScreenController : MonoBehaviour
     {
         _open = true;
         Zoo.MuteAllAnimals();
-        OnMuteZooAnimals?.Invoke(true);
+        s_OnMuteZooAnimalsEvent.Handlers?.Invoke(true);
         ZooMenu.Instance?.mainMenu?.SetActive(false);
         // The zoo's star rating sits where the screen's title goes; it comes back on closing.
         _hiddenHud.Clear();
@@ -172,7 +193,7 @@ public partial class RescueScreenController : MonoBehaviour
         bool wasOpen = _open;
         _open = false;
         Zoo.UnmuteAllAnimals();
-        if (wasOpen) OnMuteZooAnimals?.Invoke(false);
+        if (wasOpen) s_OnMuteZooAnimalsEvent.Handlers?.Invoke(false);
         m_RescueCamera?.GameObject.SetActive(false);
         SelectedContinent = null;
         m_SelectedGacha = null;
@@ -382,7 +403,7 @@ public partial class RescueScreenController : MonoBehaviour
         SetInteractable(m_PayButtons, false);
         SetInteractable(m_UfoButtons, false);
         if (m_BackButton != null) m_BackButton.Interactable = false;
-        OnBeginAbduction?.Invoke();
+        s_OnBeginAbductionEvent.Handlers?.Invoke();
         m_RescueAnimator?.SetTrigger("StartAbduction");
         m_AnimalToShow?.SetActive(true);
         m_ShipSelector?.GameObject.SetActive(true);
@@ -622,8 +643,8 @@ public partial class RescueScreenController : MonoBehaviour
     public void AnimalCollect()
     {
         m_RescueAnimator?.SetTrigger("AcceptedAnimal");
-        if (animal is { } a) OnAnimalCollected?.Invoke(a);
-        OnEndAbduction?.Invoke();
+        if (animal is { } a) s_OnAnimalCollectedEvent.Handlers?.Invoke(a);
+        s_OnEndAbductionEvent.Handlers?.Invoke();
         _rescueSequence = StartSequence(AcceptAnimation());
     }
 
@@ -655,11 +676,8 @@ public partial class RescueScreenController : MonoBehaviour
         var a = animal;
         if (a is not null) GamePlayer.Instance.AcquireAnimal(a, null);
         CloseRescueScreen();
-        if (a is not null) MissionProgress?.Invoke(a);
+        if (a is not null) GameEvents.Current.RaiseAnimalRescued(a);
     }
-
-    /// <summary>Daily mission progress of a kept animal (rescues, rare and legendary rescues); installed by the missions.</summary>
-    public static Action<Animal>? MissionProgress;
 
     public void DiscardAnimal()
     {

@@ -102,7 +102,7 @@ public partial class PlayerData
         CollectedCoinsRelative += amount;
         SetCoinsToAccumulate(reference, 0);
         OnCoinsCollected?.Invoke();
-        CountCollectionForMissions(amount);
+        GameEvents.IfRunning?.RaiseHabitatCollected(reference, amount);
     }
 
     /// <summary>Pays the habitat's last offline earnings once more.</summary>
@@ -193,6 +193,4 @@ public partial class PlayerData
         }
         OnCalculateSCF?.Invoke();
     }
-
-    partial void CountCollectionForMissions(double amount);
 }

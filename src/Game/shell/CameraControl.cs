@@ -8,9 +8,13 @@ using Menagerie.Engine.UI;
 /// </summary>
 public static class TutorialGate
 {
+    private static readonly ScopedValue<bool> s_TutorialInSceneSlot = new(Lifetime.Scene, true);
     /// <summary>False while the zoo scene has no scripted tutorial to finish.</summary>
-    public static bool TutorialInScene = true;
-
+    public static bool TutorialInScene
+    {
+        get => s_TutorialInSceneSlot.Value;
+        set => s_TutorialInSceneSlot.Value = value;
+    }
     public static bool GesturesAllowed => !TutorialInScene || GamePlayer.PlayerDataSource.Data.TutorialFinished;
 }
 
@@ -73,15 +77,19 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
     public long m_LastDragFrame = -1;
     public readonly List<Vector3> m_DragDirections = new();
 
-    private static SceneSingleton<CameraControl> s_Control;
+    private static readonly ScopedInstance<CameraControl> s_Control = new(Lifetime.Scene);
     private bool _registered;
 
     /// <summary>The one controller of the scene.</summary>
     public static CameraControl? control => s_Control.Value;
 
+    private static readonly ScopedValue<Func<Vector3?>?> s_EntranceFocusSlot = new(Lifetime.Scene);
     /// <summary>Where the zoo entrance is seen from (the zoo world provides it); null: the camera stays put.</summary>
-    public static Func<Vector3?>? EntranceFocus;
-
+    public static Func<Vector3?>? EntranceFocus
+    {
+        get => s_EntranceFocusSlot.Value;
+        set => s_EntranceFocusSlot.Value = value;
+    }
     private Camera? Cam => zooCamera != null ? zooCamera : Camera.Main;
 
     /// <summary>The number of zoo areas the pannable width is multiplied by.</summary>

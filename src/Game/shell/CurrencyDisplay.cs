@@ -24,7 +24,7 @@ public class CurrencyCounter : MonoBehaviour
     /// <summary>Seconds of a fade done in code.</summary>
     public float m_FadeDuration = 0.25f;
 
-    private static SceneSingleton<CurrencyCounter> s_Instance;
+    private static readonly ScopedInstance<CurrencyCounter> s_Instance = new(Lifetime.Scene);
     private bool _fadingIn, _fadingOut;
     private CanvasGroup? _group;
 
@@ -169,7 +169,7 @@ public class FloatingCurrencySpawner : MonoBehaviour
     public readonly List<FloatingCurrency> m_SpawnedFloatingCurrency = new();
     public int m_CurrencyCounterIndex;
 
-    private static SceneSingleton<FloatingCurrencySpawner> s_Instance;
+    private static readonly ScopedInstance<FloatingCurrencySpawner> s_Instance = new(Lifetime.Scene);
 
     public static FloatingCurrencySpawner? Instance => s_Instance.Value;
 

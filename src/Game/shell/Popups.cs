@@ -98,6 +98,14 @@ public class PopupReward : MonoBehaviour
     public int m_TicketAmount;
     public float m_StardustAmount;
 
+    /// <summary>Offers amounts in the zoo menu's reward popup with a collect callback; false when the scene has none.</summary>
+    public static bool ShowInZooMenu(double coins, double tickets, double stardust, Action collect)
+    {
+        if (ZooMenu.Instance is not { } menu || menu.Popup(PopupEnum.Reward)?.GetComponent<PopupReward>() is not { } popup) return false;
+        popup.Show(coins, (int)tickets, (float)stardust, collect, null);
+        return true;
+    }
+
     public void Show(double coinAmount, int ticketAmount, Action? onCollect, Action? onCollectDouble) =>
         Show(coinAmount, ticketAmount, 0f, onCollect, onCollectDouble);
 

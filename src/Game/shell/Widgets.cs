@@ -8,7 +8,7 @@ public class UIHoverCheck : MonoBehaviour
     public List<GameObject> m_IgnoredObjects = new();
     public GraphicRaycaster? m_Raycaster;
 
-    private static SceneSingleton<UIHoverCheck> s_Instance;
+    private static readonly ScopedInstance<UIHoverCheck> s_Instance = new(Lifetime.Scene);
     private static readonly List<RaycastResult> s_Hits = new();
 
     public static UIHoverCheck? Instance

@@ -285,9 +285,13 @@ public class ZooBoard : BaseBoard
         AudioClipPlayer.Instance?.PlayClipByIndex(0);
     }
 
+    private static readonly ScopedValue<Action<BuildingReference>?> s_HabitatPopupOpenerSlot = new(Lifetime.Scene);
     /// <summary>Shows the habitat popup for a slot; the habitat popup sets it.</summary>
-    public static Action<BuildingReference>? HabitatPopupOpener;
-
+    public static Action<BuildingReference>? HabitatPopupOpener
+    {
+        get => s_HabitatPopupOpenerSlot.Value;
+        set => s_HabitatPopupOpenerSlot.Value = value;
+    }
     protected override void OnDestroy()
     {
         if (m_AreaBuilding is null) return;

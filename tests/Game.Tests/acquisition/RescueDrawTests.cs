@@ -26,6 +26,7 @@ public class RescueDrawTests
     [InlineData(0.875f, 0.1f, 0.025f, "87.5%", "10%", "2.5%")]
     public void TheChancesPopupShowsEachChanceAsAShortPercentage(float common, float rare, float legendary, string c, string r, string l)
     {
+        using var host = new HeadlessHost();
         // 0.6f × 100 is 60.000004 in single precision; the popup must still say 60%.
         var texts = new UFOStats
         {

@@ -21,13 +21,11 @@ public sealed class GamePlayerTests : IDisposable
 
     public GamePlayerTests()
     {
-        GamePlayer.ResetProcessState();
         LocalizationManager.Reset();
     }
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         LocalizationManager.Reset();
         _host.Dispose();
     }
@@ -327,14 +325,12 @@ public sealed class GamePlayerZooTests : IDisposable
 
     public GamePlayerZooTests()
     {
-        GamePlayer.ResetProcessState();
         _data.areas.Add(ZooAreaCopy.Of(GameCatalogue.Current.Config.DefaultZooAreas[0]));
         GamePlayer.PlayerDataSource = new MemorySource(_data);
     }
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         _host.Dispose();
     }
 

@@ -105,7 +105,6 @@ public class RewardScreenTests
     public void NoStarsHideTheGameAndShowGameOverAfterTwoSecondsWithNothingPending()
     {
         using var host = new HeadlessHost();
-        GamePlayer.ResetProcessState();
         var go = new GameObject("Stage");
         var controller = go.AddComponent<MinigameController>();
         var view = go.AddComponent<MinigameView>();
@@ -128,6 +127,5 @@ public class RewardScreenTests
         Assert.Equal(Math.Floor(PlayerData.SoftCurrencyFactor), GamePlayer.CachedCurrency[Currency.COINS]);
         host.RunFor(2.1f);
         Assert.True(prize.ActiveSelf);
-        GamePlayer.ResetProcessState();
     }
 }

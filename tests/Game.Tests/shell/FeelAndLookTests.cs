@@ -67,8 +67,8 @@ public sealed class LocalizedTextsTests : IDisposable
     [Fact]
     public void TheSponsorCardSpeaksTheLanguage()
     {
-        Assert.True(LocalizationManager.SetLanguage("Spanish"));
         using var f = new Menagerie.Game.Tests.Services.AdsFixture();
+        Assert.True(LocalizationManager.SetLanguage("Spanish"));
         f.Network.Presenter = new SponsorBreakCard();
         var button = f.Host.Context.World.Construct(() =>
         {

@@ -28,6 +28,27 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void WhatTheZooSceneHooksUpEndsWhenTheZooIsLeftAndThePendingRewardsStay()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        Assert.NotNull(ZooBoard.HabitatPopupOpener);
+        Assert.NotNull(CameraControl.EntranceFocus);
+        Assert.NotNull(RewardedAdsButton.ShowConfirmationPopup);
+        Assert.True(GamePlayer.HasInstance);
+        GamePlayer.CachedCurrency[Currency.TICKET] = 3;
+
+        host.LoadScene(SplashScene.Name);
+        host.Step();
+        Assert.Null(ZooBoard.HabitatPopupOpener);
+        Assert.Null(CameraControl.EntranceFocus);
+        Assert.Null(RewardedAdsButton.ShowConfirmationPopup);
+        Assert.False(GamePlayer.HasInstance);
+        Assert.Equal(3, GamePlayer.CachedCurrency[Currency.TICKET]);
+    }
+
+    [Fact]
     public void OnAFirstPlayThePrivacyNoticeStaysInFrontOfTheWaitingWelcomeUntilItCloses()
     {
         using var host = Start();
@@ -147,9 +168,6 @@ public sealed class GameplaySceneTests : IDisposable
             // Quitting waits for the save to be on disk.
             host.Quit();
         }
-        LocalizationManager.Reset();
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             host.LoadScene(SplashScene.Name);
@@ -184,7 +202,6 @@ public sealed class GameplaySceneTests : IDisposable
             host.Quit();
         }
         File.WriteAllText(Path.Combine(_scene.DataDir, "playerInfo.dat"), "not a save");
-        GamePlayer.ResetProcessState();
         using (var host = Start())
         {
             host.LoadScene(GameplayScene.Name);
@@ -247,7 +264,6 @@ public sealed class GameplaySceneTests : IDisposable
         var before = Directory.GetFiles(_scene.DataDir, "*", SearchOption.AllDirectories)
             .Where(f => !f.Contains("analytics") && !f.EndsWith(".log") && !f.Contains("notification"))
             .ToDictionary(f => f, File.ReadAllBytes);
-        GamePlayer.ResetProcessState();
         using (var host = Start())
         {
             host.LoadScene(GameplayScene.Name);
@@ -335,8 +351,8 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public void TheTestMenuOpensOnlyBehindTheDevelopmentSwitchAndPaysNothing()
     {
-        TestMenuSwitch.Requested = true;
         using var host = Start();
+        TestMenuSwitch.Requested = true;
         host.LoadScene(GameplayScene.Name);
         host.Step(2);
         GameSceneFixture.CloseFirstPlayScreens();

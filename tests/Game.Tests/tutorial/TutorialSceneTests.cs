@@ -123,9 +123,6 @@ public sealed class TutorialSceneTests : IDisposable
             // The player reads a little, then the process ends (quitting saves the record).
             host.RunFor(1.5f);
         }
-        GamePlayer.ResetProcessState();
-        TutorialController.ResetProcessState();
-        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             var c = Controller;
@@ -174,9 +171,6 @@ public sealed class TutorialSceneTests : IDisposable
                 host.RunFor(intoStep);
             }
         }
-        GamePlayer.ResetProcessState();
-        TutorialController.ResetProcessState();
-        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             var c = Controller;

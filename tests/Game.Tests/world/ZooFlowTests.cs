@@ -228,7 +228,6 @@ public class ZooFlowTests
         int last = 7;
         using var f = new WorldFixture(areas: last);
         f.LoadGameplay();
-        GamePlayer.RebornStarter = null;
         var area = f.Config.DefaultZooAreas[last];
         var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;
         popup.Show(area);
@@ -240,12 +239,11 @@ public class ZooFlowTests
         Assert.False(f.Host.Logged("reborn requested"));
         Assert.Equal(last, f.Data.AreaCount);
         // Once the reborn can start, the same popup offers it.
-        GamePlayer.RebornStarter = _ => { };
+        GameEvents.Current.StartingReborn += _ => { };
         popup.Show(area);
         Assert.True(popup.m_RebornOption.ActiveSelf);
         Assert.False(popup.m_ComingOption.ActiveSelf);
         Assert.True(popup.m_BuyButton.ActiveSelf);
-        GamePlayer.RebornStarter = null;
     }
 
     [Fact]
@@ -255,7 +253,7 @@ public class ZooFlowTests
         using var f = new WorldFixture(areas: last);
         f.LoadGameplay();
         int reborns = 0;
-        GamePlayer.RebornStarter = _ => reborns++;
+        GameEvents.Current.StartingReborn += _ => reborns++;
         var area = f.Config.DefaultZooAreas[last];
         Assert.True(area.UnlockCost.Reborn);
         var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;

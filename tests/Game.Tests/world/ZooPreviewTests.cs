@@ -12,7 +12,6 @@ public sealed class ZooPreviewTests : IDisposable
     public ZooPreviewTests()
     {
         _host.MakeCurrent();
-        GamePlayer.ResetProcessState();
         PreMenu.FirstTime = true;
         _host.Context.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         ZooPreviewScene.Register(_host.Context.Scenes);
@@ -20,7 +19,6 @@ public sealed class ZooPreviewTests : IDisposable
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         InteractiveBuilding.OpenRescueScreen = null;
         _host.Dispose();
     }

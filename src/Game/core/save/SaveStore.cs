@@ -637,7 +637,15 @@ public sealed class SaveStore
         }
         // Temporary files are writes a crash cut short; no save ever refers to them.
         foreach (var temp in Directory.GetFiles(Folder, "*.tmp-*")) DeleteQuietly(temp);
-        if (!MainFileExists) { outcome = SaveLoadOutcome.NoSave; return null; }
+        if (!MainFileExists)
+        {
+            // A live manifest names the record file, and no step of a save or a reset ever leaves the
+            // manifest without it (a reset deletes the manifest first): the record was lost, not never
+            // written. That is damage, and a backup holds the game.
+            if (!RegularFiles.EntryExists(ManifestPath)) { outcome = SaveLoadOutcome.NoSave; return null; }
+            problem = $"{MainFileName} is missing although the save manifest names it";
+            return RestoreAfterDamage(build, out outcome);
+        }
 
         var liveManifest = TryReadManifest(ManifestPath);
         string? mismatch = liveManifest == null ? null : Verify(Folder, liveManifest);
@@ -705,7 +713,12 @@ public sealed class SaveStore
             }
             else problem = mismatch ?? verdict.Problem ?? "the live save files do not belong together (half-written save)";
         }
+        return RestoreAfterDamage(build, out outcome);
+    }
 
+    /// <summary>Moves the damaged live files aside and restores the newest backup generation that reads.</summary>
+    private T? RestoreAfterDamage<T>(Func<ISaveSource, T> build, out SaveLoadOutcome outcome) where T : class
+    {
         MoveAside(Folder, live: true);
 
         foreach (var (gen, dir) in GenerationFolders())

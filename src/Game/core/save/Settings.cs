@@ -10,8 +10,9 @@ using Menagerie.Platform.Localization;
 /// </summary>
 public class Settings : MonoBehaviour
 {
+    private static readonly ScopedEvent<Action> s_OnChangeLanguageEvent = new();
     /// <summary>Raised after the language was changed from here.</summary>
-    public static event Action? OnChangeLanguage;
+    public static event Action? OnChangeLanguage { add => s_OnChangeLanguageEvent.Add(value); remove => s_OnChangeLanguageEvent.Remove(value); }
 
     // The states the four toggles show (on = music playing, effects playing, notifications, vibration).
     [SerializeField] private bool m_ToggleMusic;
@@ -39,7 +40,13 @@ public class Settings : MonoBehaviour
         public void SetCurrent(string language) => LocalizationManager.SetLanguage(language);
     }
 
-    internal static ILanguages Languages { get; set; } = new LocalizationLanguages();
+    private static readonly ScopedValue<ILanguages> s_Languages = new(Lifetime.Host, () => new LocalizationLanguages());
+
+    internal static ILanguages Languages
+    {
+        get => s_Languages.Value;
+        set => s_Languages.Value = value;
+    }
 
     protected override void OnEnable()
     {
@@ -96,7 +103,7 @@ public class Settings : MonoBehaviour
         if (next < 0) next = all.Count - 1;
         Languages.SetCurrent(all[next % all.Count]);
         StoreLanguage();
-        OnChangeLanguage?.Invoke();
+        s_OnChangeLanguageEvent.Handlers?.Invoke();
     }
 
     /// <summary>The device's language when the tables have it, else English; the choice is stored for the next start.</summary>
@@ -105,7 +112,7 @@ public class Settings : MonoBehaviour
         var all = Languages.All;
         Languages.SetCurrent(IndexOf(all, systemLanguage) >= 0 ? systemLanguage : "English");
         StoreLanguage();
-        OnChangeLanguage?.Invoke();
+        s_OnChangeLanguageEvent.Handlers?.Invoke();
     }
 
     /// <summary>The preference under which the chosen language is kept; start-up puts it back.</summary>

@@ -8,11 +8,10 @@ using Menagerie.Engine.UI;
 /// </summary>
 public class RewardScreen : MonoBehaviour
 {
-    public static event Action? OnCountFinished
-    {
-        add => MinigameStatics.Current.CountFinished += value;
-        remove => MinigameStatics.Current.CountFinished -= value;
-    }
+    private static readonly ScopedEvent<Action> s_OnCountFinished = new(Lifetime.Host);
+
+    /// <summary>The last count of a screen ended (a second after its label reached the target).</summary>
+    public static event Action? OnCountFinished { add => s_OnCountFinished.Add(value); remove => s_OnCountFinished.Remove(value); }
 
     /// <summary>Counts from 0 to <paramref name="targetAmount"/> into the label over frames.</summary>
     public Sequence CountCurrency(double targetAmount, Text? label, bool lastCount) => StartSequence(CountSteps(targetAmount, label, lastCount));
@@ -33,7 +32,7 @@ public class RewardScreen : MonoBehaviour
         yield return Wait.Seconds(1f);
         if (!lastCount) yield break;
         Debug.Log("REWARDS FINISHED COUNTING");
-        MinigameStatics.Current.CountFinished?.Invoke();
+        s_OnCountFinished.Handlers?.Invoke();
     }
 }
 

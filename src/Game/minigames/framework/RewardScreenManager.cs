@@ -15,17 +15,20 @@ public class RewardScreenManager : MonoBehaviour
     public bool m_CanSwitchScreen;
     private Sequence? cooldown;
 
-    /// <summary>Currencies collected since the last <see cref="ResetCurrenciesCollected"/>; all three present.</summary>
-    public static Dictionary<Currency, double> CurrenciesCollected => MinigameStatics.Current.CurrenciesCollected;
+    // What a sequence collected outlives the scene switch that shows it (the parade to its screens): per host.
+    private static readonly ScopedValue<Dictionary<Currency, double>> s_CurrenciesCollected = new(Lifetime.Host, NewCurrencyTable);
 
-    internal static Dictionary<Currency, double> NewCurrencyTable() => new()
+    /// <summary>Currencies collected since the last <see cref="ResetCurrenciesCollected"/>; all three present.</summary>
+    public static Dictionary<Currency, double> CurrenciesCollected => s_CurrenciesCollected.Value;
+
+    private static Dictionary<Currency, double> NewCurrencyTable() => new()
     {
         [Currency.COINS] = 0,
         [Currency.TICKET] = 0,
         [Currency.STARDUST] = 0,
     };
 
-    public static void ResetCurrenciesCollected() => MinigameStatics.Current.CurrenciesCollected = NewCurrencyTable();
+    public static void ResetCurrenciesCollected() => s_CurrenciesCollected.Value = NewCurrencyTable();
 
     /// <summary>Adds a collectable's amount, rounded to the nearest whole number with halves to even.</summary>
     public static void CollectedCurrency(Currency collectable, double amount) =>

@@ -13,10 +13,15 @@ public static class SoundControllerSimple
     public const string SOUND_MUTE_KEY = "GLOBAL_SOUND_MUTE";
     public const string SOUND_VOLUME_KEY = "GLOBAL_SOUND_VOLUME";
 
-    public static event Action<bool>? OnMusicMuteUpdated;
-    public static event Action<float>? OnMusicVolumeUpdated;
-    public static event Action<bool>? OnSoundMuteUpdated;
-    public static event Action<float>? OnSoundVolumeUpdated;
+    private static readonly ScopedEvent<Action<bool>> s_OnMusicMuteUpdatedEvent = new();
+
+    public static event Action<bool>? OnMusicMuteUpdated { add => s_OnMusicMuteUpdatedEvent.Add(value); remove => s_OnMusicMuteUpdatedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<float>> s_OnMusicVolumeUpdatedEvent = new();
+    public static event Action<float>? OnMusicVolumeUpdated { add => s_OnMusicVolumeUpdatedEvent.Add(value); remove => s_OnMusicVolumeUpdatedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<bool>> s_OnSoundMuteUpdatedEvent = new();
+    public static event Action<bool>? OnSoundMuteUpdated { add => s_OnSoundMuteUpdatedEvent.Add(value); remove => s_OnSoundMuteUpdatedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<float>> s_OnSoundVolumeUpdatedEvent = new();
+    public static event Action<float>? OnSoundVolumeUpdated { add => s_OnSoundVolumeUpdatedEvent.Add(value); remove => s_OnSoundVolumeUpdatedEvent.Remove(value); }
 
     public static bool IsMusicMute
     {
@@ -32,7 +37,7 @@ public static class SoundControllerSimple
             PlayerPrefs.SetFloat(MUSIC_VOLUME_KEY, value);
             PlayerPrefs.Save();
             ApplyToMixer();
-            OnMusicVolumeUpdated?.Invoke(MusicVolume);
+            s_OnMusicVolumeUpdatedEvent.Handlers?.Invoke(MusicVolume);
         }
     }
 
@@ -50,7 +55,7 @@ public static class SoundControllerSimple
             PlayerPrefs.SetFloat(SOUND_VOLUME_KEY, value);
             PlayerPrefs.Save();
             ApplyToMixer();
-            OnSoundVolumeUpdated?.Invoke(SoundVolume);
+            s_OnSoundVolumeUpdatedEvent.Handlers?.Invoke(SoundVolume);
         }
     }
 
@@ -59,7 +64,7 @@ public static class SoundControllerSimple
         PlayerPrefs.SetInt(MUSIC_MUTE_KEY, mute ? 1 : 0);
         PlayerPrefs.Save();
         ApplyToMixer();
-        OnMusicMuteUpdated?.Invoke(IsMusicMute);
+        s_OnMusicMuteUpdatedEvent.Handlers?.Invoke(IsMusicMute);
     }
 
     public static void SetSoundMute(bool mute)
@@ -67,7 +72,7 @@ public static class SoundControllerSimple
         PlayerPrefs.SetInt(SOUND_MUTE_KEY, mute ? 1 : 0);
         PlayerPrefs.Save();
         ApplyToMixer();
-        OnSoundMuteUpdated?.Invoke(IsSoundMute);
+        s_OnSoundMuteUpdatedEvent.Handlers?.Invoke(IsSoundMute);
     }
 
     /// <summary>

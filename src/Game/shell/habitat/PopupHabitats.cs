@@ -41,13 +41,27 @@ public class PopupHabitats : AnimatedUI
 
     /// <summary>Whether the petting visit exists in this build; until it does its button stays hidden.</summary>
     public static Func<bool> PettingAvailable = () => false;
+    private static readonly ScopedValue<Action<BuildingReference, string>?> s_OpenPettingSlot = new(Lifetime.Scene);
     /// <summary>Hands the habitat to the petting visit and loads it (installed by the petting scene).</summary>
-    public static Action<BuildingReference, string>? OpenPetting;
+    public static Action<BuildingReference, string>? OpenPetting
+    {
+        get => s_OpenPettingSlot.Value;
+        set => s_OpenPettingSlot.Value = value;
+    }
+    private static readonly ScopedValue<Action<BuildingReference>?> s_FocusHabitatSlot = new(Lifetime.Scene);
     /// <summary>Refreshes a habitat building's hologram and moves the zoo camera to it (installed by the zoo).</summary>
-    public static Action<BuildingReference>? FocusHabitat;
+    public static Action<BuildingReference>? FocusHabitat
+    {
+        get => s_FocusHabitatSlot.Value;
+        set => s_FocusHabitatSlot.Value = value;
+    }
+    private static readonly ScopedValue<Func<bool>> s_VideoReadySlot = new(Lifetime.Host, (Func<bool>)(() => RewardedAdsButton.IsReady));
     /// <summary>Whether a rewarded video can be shown now.</summary>
-    public static Func<bool> VideoReady = () => RewardedAdsButton.IsReady;
-
+    public static Func<bool> VideoReady
+    {
+        get => s_VideoReadySlot.Value;
+        set => s_VideoReadySlot.Value = value;
+    }
     private Sequence? _upgradeLoop;
     private AudioSource? _audio;
 
