@@ -16,13 +16,14 @@ public sealed class HabitatProduction
 
     /// <summary>
     /// Credits every due habitat of <paramref name="record"/>, areas and slots in index order. A wall clock
-    /// that went back since the last frame first brings the record's stamps back to now (see
+    /// that went back since the last frame (or before this driver's first) first brings the record's stamps back to now (see
     /// <see cref="ClockStamps"/>), so production resumes at once instead of waiting for the clock to catch up.
     /// </summary>
     public void Step(PlayerData record)
     {
         var now = Clock.UtcNow;
-        if (now < m_LastSeen) record.CorrectStamps(now, EconomyContext.Config);
+        // Also at this driver's first frame: the clock may have gone back while another scene was shown.
+        if (now < m_LastSeen || m_LastSeen == DateTime.MinValue) record.CorrectStamps(now, EconomyContext.Config);
         m_LastSeen = now;
         for (int a = 0; a < record.AreaCount; a++)
         {

@@ -82,7 +82,9 @@ public partial class PlayerData
         }
 
         h.coins += result;
-        h.LastAccumulatedTime = accumTime.AddSeconds(-d);
+        // Over a span of years the float seconds lose whole seconds (about a minute at 10^9 s), so what is
+        // left can come out below zero; the stamp still never lies after the credit time.
+        h.LastAccumulatedTime = ClockStamps.StartStamp(accumTime.AddSeconds(-d), accumTime);
         return result;
     }
 

@@ -31,6 +31,27 @@ public class AccumulationTests
         Assert.Equal(t0.AddSeconds(stampAt), b.LastAccumulatedTime);
     }
 
+    /// <summary>Credits after a clock set years ahead: the float seconds lose precision, but the stamp never lies after the credit time.</summary>
+    [Theory]
+    [InlineData(3e7)]
+    [InlineData(3.3e8)]
+    [InlineData(1.9e9)]
+    public void ACreditYearsLaterNeverStampsAfterTheCreditTime(double seconds)
+    {
+        using var zoo = new EconomyZoo();
+        var t0 = zoo.Now;
+        var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        var rng = new Random(7);
+        for (int i = 0; i < 400; i++)
+        {
+            var start = t0.AddSeconds(rng.NextDouble() * 1000);
+            var at = start.AddSeconds(seconds * (0.5 + rng.NextDouble()));
+            b.LastAccumulatedTime = start;
+            zoo.Data.AccumulateCoins(new BuildingReference(0, 0), at);
+            Assert.True(b.LastAccumulatedTime <= at, $"stamp {b.LastAccumulatedTime:O} after the credit at {at:O}");
+        }
+    }
+
     [Fact]
     public void OneDueCycleMovesTheStampByOneCycleNotToNow()
     {
