@@ -33,8 +33,15 @@ public partial class ZooTechUpgrade
     /// <summary>The description with this step's value: a fraction below 1 reads as a percentage (0.25 → 25).</summary>
     public string FullDescription => Localization is { } l ? l.m_Description.Format(DescribedValue(Value)) : "";
 
-    /// <summary>The number a step's description shows for its value.</summary>
-    public static float DescribedValue(float value) => value < 1f ? value * 100f : value;
+    /// <summary>
+    /// The number a step's description shows for its value. Taken at the float's own seven digits, so 0.35
+    /// reads as 35 rather than as the 34.999996 its binary value times 100 gives.
+    /// </summary>
+    public static double DescribedValue(float value)
+    {
+        double v = float.IsFinite(value) ? (double)(decimal)value : value;
+        return value < 1f ? Math.Round(v * 100.0, 4) : v;
+    }
 }
 
 /// <summary>The player's technology levels.</summary>

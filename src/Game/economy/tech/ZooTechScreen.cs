@@ -17,18 +17,18 @@ public class ZooTechScreen : AnimatedUI
         CurrencyCounter.Instance?.HideTicket();
     }
 
-    public new void Close()
+    protected override void Awake() => OnClose += ShowCounters;
+
+    private static void ShowCounters()
     {
         CurrencyCounter.Instance?.ShowCoin();
         CurrencyCounter.Instance?.ShowTicket();
-        base.Close();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        CurrencyCounter.Instance?.ShowCoin();
-        CurrencyCounter.Instance?.ShowTicket();
+        ShowCounters();
     }
 }
 
@@ -129,6 +129,8 @@ public class ZooTechDrawer : MonoBehaviour
     public ZooTechDrawerItem[] m_Items = [];
     public VerticalLayoutGroup? m_LayoutGroup;
     public Transform? m_Arrow;
+    /// <summary>The arrow's turn (degrees about the screen axis) when it points down; up is half a turn from it.</summary>
+    public float m_ArrowDownAngle = -90f;
 
     public void Show(ZooTech? zooTech)
     {
@@ -189,7 +191,9 @@ public class ZooTechDrawer : MonoBehaviour
     /// <summary>The fold arrow: down while the drawer is open, turned half a turn while it is folded.</summary>
     public void SetArrowDirection(bool down)
     {
-        if (m_Arrow != null) m_Arrow.LocalRotation = down ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        if (m_Arrow == null) return;
+        float degrees = m_ArrowDownAngle + (down ? 0f : 180f);
+        m_Arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
     }
 }
 
