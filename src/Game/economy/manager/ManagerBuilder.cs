@@ -42,13 +42,13 @@ public static class ManagerBuilder
         p.m_Status = status;
 
         // The multiplier in a badge and the time left beside it.
-        var badge = UIBuilder.CreateImage("Multiplier", body, new Vector2(190, 190), ShellArt.Sun, UiSprites.Circle(95));
+        var badge = UIBuilder.CreateImage("Multiplier", body, new Vector2(190, 190), ShellArt.Sun, UiSprites.Circle(85));
         badge.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-190, -330), new Vector2(190, 190));
         badge.RaycastTarget = false;
         var multiplier = ShellUI.Plain(badge.Transform, "x2", 80, Color.White, bold: true);
         multiplier.RectTransform.Stretch();
         p.m_Multiplier = multiplier;
-        var clock = UIBuilder.CreateImage("Time", body, new Vector2(380, 120), ShellArt.PaperDark, UiSprites.Pill(60));
+        var clock = UIBuilder.CreateImage("Time", body, new Vector2(380, 120), ShellArt.PaperDark, UiSprites.Pill(55));
         clock.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(130, -330), new Vector2(380, 120));
         clock.RaycastTarget = false;
         var time = ShellUI.Plain(clock.Transform, "00:00:00", 64, ShellArt.Ink, bold: true);
@@ -59,7 +59,7 @@ public static class ManagerBuilder
         var steps = new List<ManagerStepView>();
         for (int i = 0; i < 5; i++)
         {
-            var bg = UIBuilder.CreateImage("Step " + (i + 1), body, new Vector2(150, 150), Color.White, UiSprites.Panel(30, 0, 4));
+            var bg = UIBuilder.CreateImage("Step " + (i + 1), body, new Vector2(150, 150), Color.White, UiSprites.Panel(30, 0, 6));
             bg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2((i - 2) * 166f, -560), new Vector2(150, 150));
             bg.RaycastTarget = false;
             if (i < 4)

@@ -98,7 +98,7 @@ public static class ZooTechBuilder
         track.RectTransform.Stretch();
         track.RaycastTarget = false;
         var fillArea = UIBuilder.CreateStretched("Fill Area", track.Transform, 5, 5, 5, 5);
-        var fill = UIBuilder.CreateImage("Fill", fillArea, Vector2.Zero, ShellArt.Violet, UiSprites.Pill(13));
+        var fill = UIBuilder.CreateImage("Fill", fillArea, Vector2.Zero, ShellArt.Violet, UiSprites.Pill(18));
         fill.RectTransform.Stretch();
         fill.RaycastTarget = false;
         var slider = bar.GameObject.AddComponent<Slider>();
@@ -130,7 +130,7 @@ public static class ZooTechBuilder
 
     private static ZooTechDrawerItem BuildRow(RectTransform drawer, ZooTechDrawer d, int index)
     {
-        var row = UIBuilder.CreateImage("Step " + (index + 1), drawer, Vector2.Zero, index % 2 == 0 ? ShellArt.PaperDark : ShellArt.Paper, UiSprites.Panel(20, 0, 0));
+        var row = UIBuilder.CreateImage("Step " + (index + 1), drawer, Vector2.Zero, index % 2 == 0 ? ShellArt.PaperDark : ShellArt.Paper, UiSprites.Panel(24, 0, 0));
         row.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -index * RowHeight), new Vector2(0, RowHeight - 8));
         row.RaycastTarget = false;
         var item = row.GameObject.AddComponent<ZooTechDrawerItem>();
@@ -142,7 +142,7 @@ public static class ZooTechBuilder
         info.ResizeTextMaxSize = 34;
         item.m_InfoLabel = info;
 
-        var check = UIBuilder.CreateImage("Check", row.Transform, new Vector2(70, 70), ShellArt.Mint, UiSprites.Circle(35));
+        var check = UIBuilder.CreateImage("Check", row.Transform, new Vector2(70, 70), ShellArt.Mint, UiSprites.Circle(33));
         check.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Centre, new Vector2(-120, 0), new Vector2(70, 70));
         check.RaycastTarget = false;
         var mark = UIBuilder.CreateImage("Mark", check.Transform, new Vector2(52, 52), Color.White, UiSprites.Icon("check", 64));
@@ -178,7 +178,7 @@ public static class ZooTechBuilder
         var shackle = UIBuilder.CreateImage("Shackle", root, new Vector2(40, 40), Color.White, ShellArt.Ring);
         shackle.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 14), new Vector2(40, 40));
         shackle.RaycastTarget = false;
-        var plate = UIBuilder.CreateImage("Body", root, new Vector2(52, 38), Color.White, UiSprites.Panel(10, 0, 0));
+        var plate = UIBuilder.CreateImage("Body", root, new Vector2(52, 38), Color.White, UiSprites.Pill(18));
         plate.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, -12), new Vector2(52, 38));
         plate.RaycastTarget = false;
         var hole = UIBuilder.CreateImage("Keyhole", plate.Transform, new Vector2(12, 12), ShellArt.Violet, UiSprites.Circle(29));
@@ -199,7 +199,7 @@ public static class ZooTechBuilder
         tool.m_HardCurrencyCost = tickets;
         tool.m_Popup = popup;
         b.OnClick.AddListener(tool.ShowPopup);
-        tool.UpdateState();
+
         return tool;
     }
 
