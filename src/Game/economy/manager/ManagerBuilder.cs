@@ -19,7 +19,10 @@ public static class ManagerBuilder
         manager.m_Popup = popup;
 
         var timer = BuildTimer(mainMenu.GetComponent<RectTransform>()!);
-        timer.m_ManagerBuilding = BuildOffice(popup.GameObject);
+        // The entrance is placed as the zoo starts; the office goes beside it then.
+        var office = timer.GameObject.AddComponent<ManagerOfficePlacement>();
+        office.m_Popup = popup.GameObject;
+        office.m_Timer = timer;
         return manager;
     }
 
@@ -105,7 +108,7 @@ public static class ManagerBuilder
     private static AssiduousManagerUI BuildTimer(RectTransform menu)
     {
         var pill = UIBuilder.CreateImage("Manager Timer", menu, new Vector2(300, 84), Color.White.WithAlpha(0.93f), UiSprites.Pill(42));
-        pill.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), Centre, new Vector2(-180, -376), new Vector2(300, 84));
+        pill.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), Centre, new Vector2(-180, -516), new Vector2(300, 84));
         var button = pill.GameObject.AddComponent<Button>();
         button.TargetGraphic = pill;
         var ui = pill.GameObject.AddComponent<AssiduousManagerUI>();
@@ -128,7 +131,7 @@ public static class ManagerBuilder
     }
 
     /// <summary>The manager's office on a small island to the left of the zoo's entrance; a tap opens the popup.</summary>
-    private static Transform? BuildOffice(GameObject popup)
+    internal static Transform? BuildOffice(GameObject? popup)
     {
         var entrance = EngineObject.FindFirstObjectOfType<ZooEntrance>();
         if (entrance == null) return null;
@@ -167,4 +170,17 @@ public static class ManagerBuilder
         k.Ball(V(-1.0f, 0.8f, -1.9f), 0.45f, Palette.Leaf, low: true);
         return k.Build("Manager Office");
     });
+}
+
+/// <summary>Puts the manager's office beside the zoo's entrance once the zoo has started, and tells the timer where it is.</summary>
+public class ManagerOfficePlacement : MonoBehaviour
+{
+    public GameObject? m_Popup;
+    public AssiduousManagerUI? m_Timer;
+
+    protected override void Start()
+    {
+        var office = ManagerBuilder.BuildOffice(m_Popup);
+        if (m_Timer != null) m_Timer.m_ManagerBuilding = office;
+    }
 }

@@ -27,7 +27,7 @@ public static class ZooTechBuilder
 
         var rect = mainMenu.GetComponent<RectTransform>()!;
         var open = ShellUI.RoundButton(rect, "Technologies", ShellArt.CurrencyIcon(Currency.STARDUST), ShellArt.Violet, 112, screen.Open);
-        ShellUI.Place(open, new Vector2(1, 1), new Vector2(-86, -236), new Vector2(112, 124));
+        ShellUI.Place(open, new Vector2(1, 1), new Vector2(-86, -376), new Vector2(112, 124));
 
         var popup = BuildUsePopup(canvas, escape);
         var cleaning = ToolButton<ZooTechCleaningTeam>(rect, "Cleaning Team", config.FindTech(ZooTech.ZooTechType.CleaningTeam), ShellArt.Mint,
@@ -120,7 +120,8 @@ public static class ZooTechBuilder
         // The fold arrow: the toolkit's arrow, turned to point down while the drawer is open.
         var fold = ShellUI.RoundButton(header, "Fold", UiSprites.Icon("arrow", 64), ShellArt.Sky, 96, ui.ToggleDrawer);
         ShellUI.Place(fold, new Vector2(1, 1), new Vector2(-80, -HeaderHeight / 2), new Vector2(96, 108));
-        d.m_Arrow = fold.GetComponentsInChildren<Image>().FirstOrDefault(i => i.GameObject.Name == "Icon")?.Transform;
+        d.m_Arrow = fold.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.GameObject.Name == "Icon");
+        (d.m_ArrowDown, d.m_ArrowUp) = s_Arrows.Value;
 
         var items = new List<ZooTechDrawerItem>();
         for (int i = 0; i < tech.MaxLevel; i++) items.Add(BuildRow(drawer, d, i));
@@ -169,6 +170,20 @@ public static class ZooTechBuilder
         item.m_Padlock = Padlock(content);
         return item;
     }
+
+    // The fold arrows, turned copies of the toolkit's arrow, on a small texture of their own: the shared
+    // interface atlas is kept for what every screen uses.
+    private static readonly Lazy<(Sprite down, Sprite up)> s_Arrows = new(() =>
+    {
+        var source = UiSprites.Icon("arrow", 64);
+        var px = source.Texture.Pixels;
+        int w = source.Texture.Width, sx = (int)source.Rect.X, sy = (int)source.Rect.Y;
+        Color At(int x, int y) => px[(sy + y) * w + sx + x];
+        var atlas = new SpriteAtlas(256, "Technology Arrows");
+        var a = atlas.Add("arrow-a", 64, 64, p => At((int)p.Y, (int)p.X));
+        var b = atlas.Add("arrow-b", 64, 64, p => At(63 - (int)p.Y, (int)p.X));
+        return (a, b);
+    });
 
     /// <summary>A padlock drawn from a ring and a rounded plate the interface atlas already holds.</summary>
     private static GameObject Padlock(Transform parent)

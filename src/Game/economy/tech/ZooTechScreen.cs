@@ -128,9 +128,10 @@ public class ZooTechDrawer : MonoBehaviour
     public ZooTech? m_Tech;
     public ZooTechDrawerItem[] m_Items = [];
     public VerticalLayoutGroup? m_LayoutGroup;
-    public Transform? m_Arrow;
-    /// <summary>The arrow's turn (degrees about the screen axis) when it points down; up is half a turn from it.</summary>
-    public float m_ArrowDownAngle = -90f;
+    public Image? m_Arrow;
+    /// <summary>The arrow while the drawer is open (pointing down) and while it is folded (pointing up).</summary>
+    public Sprite? m_ArrowDown;
+    public Sprite? m_ArrowUp;
 
     public void Show(ZooTech? zooTech)
     {
@@ -188,12 +189,11 @@ public class ZooTechDrawer : MonoBehaviour
         OnUpgrade?.Invoke();
     }
 
-    /// <summary>The fold arrow: down while the drawer is open, turned half a turn while it is folded.</summary>
+    /// <summary>The fold arrow: down while the drawer is open, up (half a turn from down) while it is folded.</summary>
     public void SetArrowDirection(bool down)
     {
-        if (m_Arrow == null) return;
-        float degrees = m_ArrowDownAngle + (down ? 0f : 180f);
-        m_Arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        // The interface draws rectangles axis-aligned, so the half turn is a second drawing of the arrow.
+        if (m_Arrow != null && (down ? m_ArrowDown : m_ArrowUp) is { } sprite) m_Arrow.Sprite = sprite;
     }
 }
 
