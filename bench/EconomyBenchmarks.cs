@@ -35,7 +35,6 @@ public class EconomyBenchmarks
         _host.MakeCurrent();
         var catalogue = GameCatalogue.Current;
         _data = new PlayerData();
-        GamePlayer.ResetProcessState();
         GamePlayer.PlayerDataSource = new Source(_data);
         _start = Clock.UtcNow;
         for (int a = 0; a < 10; a++)
@@ -68,7 +67,6 @@ public class EconomyBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        GamePlayer.ResetProcessState();
     }
 
     /// <summary>One frame's production check over all 120 habitats.</summary>

@@ -22,7 +22,6 @@ public class ShellBench : InterfaceBench
     [GlobalSetup]
     public void Setup()
     {
-        GamePlayer.ResetProcessState();
         Host = new HeadlessHost();
         Host.MakeCurrent();
         GameScenes.RegisterAll(Host.Context.Scenes);
@@ -62,6 +61,4 @@ public class ShellBench : InterfaceBench
         Host.MakeCurrent();
         Host.Step();
     }
-
-    protected override void AfterCleanup() => GamePlayer.ResetProcessState();
 }

@@ -17,7 +17,6 @@ internal static class FullZoo
 
     public static void Install()
     {
-        GamePlayer.ResetProcessState();
         PreMenu.FirstTime = false;
         var config = GameCatalogue.Current.Config;
         var data = new PlayerData { TutorialFinished = true };

@@ -26,7 +26,7 @@ public static class AppCommandLine
     private static RootCommand Build(out Func<ParseResult, AppOptions> read)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Keep saves, preferences and logs in DIR", HelpName = "DIR" };
-        var language = new Option<string>("--language") { Description = "Play in this language (English, Portuguese, Spanish, or a code such as pt)", HelpName = "NAME" };
+        var language = new Option<string>("--language") { Description = "The system language the game sees (English, Portuguese, Spanish, or a code such as pt); a first play takes it, later starts keep the language chosen then or in the settings", HelpName = "NAME" };
         var window = new Option<string>("--window") { Description = "Open the window at this size in pixels, e.g. 720x1280", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var smoke = new Option<string>("--smoke") { Description = "Render every scene for about two seconds (or --seconds), write DIR/<scene>.png, and exit", HelpName = "DIR" };

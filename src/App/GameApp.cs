@@ -44,7 +44,7 @@ public static class GameApp
             var culture = AppCommandLine.FindCulture(options.Language) ?? throw new StartupException($"Unknown language '{options.Language}'");
             ctx.App.SystemCulture = culture;
         }
-        Debug.Log($"Comet Menagerie {ctx.App.Version} starting; data in {ctx.App.DataPath}; language {ctx.App.SystemLanguage}");
+        Debug.Log($"Comet Menagerie {ctx.App.Version} starting; data in {ctx.App.DataPath}; language {Settings.StartLanguage(ctx.App.SystemLanguage)}");
         ctx.App.Quitting += () => Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Comet Menagerie quitting after {ctx.Time.FrameCount} frames and {ctx.Time.Time:0.###} s of game time"));
         GameScenes.RegisterAll(ctx.Scenes);
         if (ctx.Scenes.BuildList.Count == 0) throw new StartupException("No scenes are registered");
@@ -88,7 +88,7 @@ public static class GameApp
 #pragma warning restore RS0030
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
-        Debug.AddSink(counter);
+        Debug.AddSink(counter, host.Context);
         try
         {
             var first = Prepare(host, options);
@@ -144,7 +144,7 @@ public static class GameApp
     {
         host.Context.World.RethrowExceptions = false;
         var counter = new ExceptionCounter();
-        Debug.AddSink(counter);
+        Debug.AddSink(counter, host.Context);
         var failures = new List<string>();
         var names = new List<string>();
         try

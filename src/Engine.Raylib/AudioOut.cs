@@ -93,7 +93,6 @@ internal sealed unsafe class AudioOut : IDisposable
         if (!_enabled) return;
         var system = ctx.FindSystem<AudioSystem>();
         if (system == null) return;
-        float master = system.MasterVolume;
         foreach (var (source, voice) in _voices.ToArray())
         {
             if (system.Sources.Contains(source)) continue;
@@ -113,8 +112,8 @@ internal sealed unsafe class AudioOut : IDisposable
                 if (!Attach(voice, source.Clip, source.Loop)) continue;
             }
             if (voice.Clip == null) continue;
-            if (voice.Streamed) UpdateStream(voice, source, system.Paused, master);
-            else UpdateSound(voice, source, system.Paused, master);
+            if (voice.Streamed) UpdateStream(voice, source, system);
+            else UpdateSound(voice, source, system);
         }
         system.TakeOneShots(_started);
         foreach (var (source, clip, volume) in _started)
@@ -122,7 +121,7 @@ internal sealed unsafe class AudioOut : IDisposable
             var sound = SoundOf(clip);
             if (sound == null) continue;
             var alias = RL.LoadSoundAlias(sound.Value);
-            RL.SetSoundVolume(alias, source.Mute ? 0f : source.Volume * volume * master);
+            RL.SetSoundVolume(alias, system.OutputVolume(source) * volume);
             RL.SetSoundPitch(alias, MathF.Max(0.01f, source.Pitch));
             RL.PlaySound(alias);
             _oneShots.Add(alias);
@@ -175,9 +174,10 @@ internal sealed unsafe class AudioOut : IDisposable
         voice.Clip = null;
     }
 
-    private static void UpdateSound(Voice voice, AudioSource source, bool systemPaused, float master)
+    private static void UpdateSound(Voice voice, AudioSource source, AudioSystem system)
     {
-        RL.SetSoundVolume(voice.Alias, source.Mute ? 0f : source.Volume * master);
+        bool systemPaused = system.Paused;
+        RL.SetSoundVolume(voice.Alias, system.OutputVolume(source));
         RL.SetSoundPitch(voice.Alias, MathF.Max(0.01f, source.Pitch));
         RL.SetSoundPan(voice.Alias, 0.5f - source.PanStereo * 0.5f);
         bool paused = source.IsPaused || systemPaused;
@@ -204,10 +204,11 @@ internal sealed unsafe class AudioOut : IDisposable
         }
     }
 
-    private void UpdateStream(Voice voice, AudioSource source, bool systemPaused, float master)
+    private void UpdateStream(Voice voice, AudioSource source, AudioSystem system)
     {
+        bool systemPaused = system.Paused;
         var stream = voice.Stream;
-        RL.SetAudioStreamVolume(stream, source.Mute ? 0f : source.Volume * master);
+        RL.SetAudioStreamVolume(stream, system.OutputVolume(source));
         RL.SetAudioStreamPitch(stream, MathF.Max(0.01f, source.Pitch));
         RL.SetAudioStreamPan(stream, 0.5f - source.PanStereo * 0.5f);
         if (source.IsPlaying && !systemPaused)

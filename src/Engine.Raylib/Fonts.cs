@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Menagerie.Engine.Raylib;
@@ -100,26 +99,9 @@ public sealed class FontLibrary : IDisposable
         return (file, family);
     }
 
-    private static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // Arguments go as a list, never through a shell.
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{family}\t%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return p.ExitCode == 0 ? text : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
+    /// <summary>fontconfig's answer for the pattern, or null when it is missing, fails or hangs (then the built-in font is used).</summary>
+    private static string? FcMatch(string pattern) =>
+        HelperProcess.Run("fc-match", ["-f", "%{family}\t%{file}", pattern]);
 
     public void Dispose()
     {

@@ -1,2 +1,4 @@
-// The engine's static faces read one current context; tests each make their own host, so they run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test makes its own host, and everything a host holds (its context, scopes, log capture) follows
+// its own flow of control, so test classes run side by side. Tests of process-wide caches opt out with a
+// collection that disables parallelization.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

@@ -15,15 +15,12 @@ internal sealed class GameSceneFixture : IDisposable
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "menagerie-scene-" + Guid.NewGuid().ToString("N"));
 
-    public GameSceneFixture() => ResetProcess();
-
     /// <summary>A host on the data folder with the game's scenes registered; no scene is loaded yet.</summary>
     public HeadlessHost Start()
     {
         var host = new HeadlessHost(dataPath: DataDir);
         _hosts.Add(host);
         host.MakeCurrent();
-        GamePlayer.ResetProcessState();
         GameScenes.RegisterAll(host.Context.Scenes);
         return host;
     }
@@ -36,20 +33,9 @@ internal sealed class GameSceneFixture : IDisposable
         menu.popups[(int)PopupEnum.PrivacyPolicy]?.SetActive(false);
     }
 
-    private static void ResetProcess()
-    {
-        TutorialGate.TutorialInScene = true;
-        GamePlayer.ResetProcessState();
-        TutorialController.ResetProcessState();
-        PreMenu.FirstTime = true;
-        TestMenuSwitch.Requested = false;
-        LocalizationManager.Reset();
-    }
-
     public void Dispose()
     {
         foreach (var host in _hosts) host.Dispose();
-        ResetProcess();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -68,7 +68,7 @@ internal sealed partial class Simulation
         {
             var saucer = continent.GetGacha(l);
             if (saucer.Cost.Coin <= 0) continue;
-            int p = RescueRules.CoinPrice(saucer, _data.GachaRollCount(continent, l, GachaLevel.Currency.GOLD));
+            double p = RescueRules.CoinPrice(saucer, _data.GachaRollCount(continent, l, GachaLevel.Currency.GOLD));
             if (_data.Coins < p) continue;
             // A new kind is what opens the next continent; a repeat only helps toward a merge.
             double pNew = ChanceOfNewKind(continent, saucer);
@@ -98,7 +98,7 @@ internal sealed partial class Simulation
         switch (currency)
         {
             case GachaLevel.Currency.GOLD:
-                if (!RescueScreenController.TryPay(_data, continent, level, currency, (int)price)) return false;
+                if (!RescueScreenController.TryPay(_data, continent, level, currency, price)) return false;
                 _spentRescues += price;
                 break;
             case GachaLevel.Currency.TICKET:

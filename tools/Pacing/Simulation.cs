@@ -78,7 +78,6 @@ internal sealed partial class Simulation(Profile profile, double hours, double s
         _catalogue = GameCatalogue.Current;
         _config = _catalogue.Config;
         var source = new TransientPlayerDataSource();
-        GamePlayer.ResetProcessState();
         GamePlayer.PlayerDataSource = source;
         _data = source.Data;
         _data.TutorialFinished = true;

@@ -1,6 +1,16 @@
 namespace Menagerie.Engine;
 
 /// <summary>
+/// The mixer channel a source plays on. Each channel has its own mute and volume on the
+/// <see cref="AudioSystem"/>; a source is on <see cref="Effects"/> unless it is put on another.
+/// </summary>
+public enum AudioChannel
+{
+    Effects = 0,
+    Music = 1,
+}
+
+/// <summary>
 /// Plays a clip: play, pause, stop, loop, volume, pitch, mute, and one-shots over it. The clock runs in
 /// real (unscaled) time times the pitch, headless too, so <see cref="IsPlaying"/> and <see cref="Time"/>
 /// behave without a sound device; a backend follows the sources and makes the sound.
@@ -23,6 +33,8 @@ public class AudioSource : Behaviour
     public bool loop { get => Loop; set => Loop = value; }
     public bool Mute { get; set; }
     public bool mute { get => Mute; set => Mute = value; }
+    /// <summary>The mixer channel whose mute and volume also apply to this source (effects by default).</summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
     public bool PlayOnAwake { get; set; }
     public bool playOnAwake { get => PlayOnAwake; set => PlayOnAwake = value; }
     /// <summary>-1 (left) to 1 (right).</summary>
@@ -158,11 +170,44 @@ public sealed class AudioSystem : IEngineSystem
 
     public float MasterVolume { get; set; } = 1f;
     public bool Paused { get; set; }
+
+    private readonly bool[] _channelMute = new bool[2];
+    private readonly float[] _channelVolume = [1f, 1f];
+
+    /// <summary>Whether every source on the channel is silent.</summary>
+    public bool IsChannelMuted(AudioChannel channel) => _channelMute[(int)channel];
+
+    public void SetChannelMute(AudioChannel channel, bool mute) => _channelMute[(int)channel] = mute;
+
+    /// <summary>The factor, 0 to 1, on the volume of every source on the channel.</summary>
+    public float ChannelVolume(AudioChannel channel) => _channelVolume[(int)channel];
+
+    public void SetChannelVolume(AudioChannel channel, float volume) => _channelVolume[(int)channel] = Mathf.Clamp01(volume);
+
+    /// <summary>
+    /// How loud a backend plays the source: 0 when the source or its channel is muted, else the source's
+    /// volume times its channel's volume times the master volume.
+    /// </summary>
+    public float OutputVolume(AudioSource source)
+    {
+        int c = (int)source.Channel;
+        return source.Mute || _channelMute[c] ? 0f : source.Volume * _channelVolume[c] * MasterVolume;
+    }
     public IReadOnlyList<AudioSource> Sources => _sources;
 
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
-    internal void QueueOneShot(AudioSource s, AudioClip c, float v) => _oneShots.Add((s, c, v));
+    /// <summary>
+    /// One-shots kept until a backend takes them. A backend takes them every frame; without one (the headless
+    /// host) the oldest are dropped, or the list would grow for the whole run and keep every source alive.
+    /// </summary>
+    public const int OneShotsKept = 256;
+
+    internal void QueueOneShot(AudioSource s, AudioClip c, float v)
+    {
+        if (_oneShots.Count >= OneShotsKept) _oneShots.RemoveRange(0, _oneShots.Count - OneShotsKept + 1);
+        _oneShots.Add((s, c, v));
+    }
 
     /// <summary>One-shots started since the last call (the backend plays them).</summary>
     public List<(AudioSource source, AudioClip clip, float volume)> TakeOneShots()

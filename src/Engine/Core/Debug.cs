@@ -18,7 +18,7 @@ public interface ILogSink
 /// <summary>The engine's log: console by default, plus any sinks a host adds (the log file, a test capture).</summary>
 public static class Debug
 {
-    private static readonly List<ILogSink> s_Sinks = new();
+    private static readonly List<(ILogSink Sink, EngineContext? Only)> s_Sinks = new();
     private static readonly Lock s_Lock = new();
 
     /// <summary>Write to the console as well (off in tests, which capture instead).</summary>
@@ -27,8 +27,12 @@ public static class Debug
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogType, string>? Logged;
 
-    public static void AddSink(ILogSink sink) { lock (s_Lock) s_Sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (s_Lock) s_Sinks.Remove(sink); }
+    /// <summary>
+    /// Adds a sink. Given a context, the sink receives only the lines logged while that context is current
+    /// (its host's own lines, also from the threads the host started), so hosts side by side keep apart.
+    /// </summary>
+    public static void AddSink(ILogSink sink, EngineContext? only = null) { lock (s_Lock) s_Sinks.Add((sink, only)); }
+    public static void RemoveSink(ILogSink sink) { lock (s_Lock) s_Sinks.RemoveAll(s => ReferenceEquals(s.Sink, sink)); }
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
     public static void Log(object? message, EngineObject? context) => Write(LogType.Log, message?.ToString() ?? "Null");
@@ -59,11 +63,13 @@ public static class Debug
                 _ => "error: " + message,
             });
         }
-        ILogSink[] sinks;
+        (ILogSink Sink, EngineContext? Only)[] sinks;
         lock (s_Lock) sinks = s_Sinks.ToArray();
-        foreach (var s in sinks)
+        var current = sinks.Length > 0 ? EngineContext.CurrentOrNull : null;
+        foreach (var (sink, only) in sinks)
         {
-            try { s.Write(type, message); } catch { /* a failing sink must never break the game */ }
+            if (only != null && !ReferenceEquals(only, current)) continue;
+            try { sink.Write(type, message); } catch { /* a failing sink must never break the game */ }
         }
         Logged?.Invoke(type, message);
     }

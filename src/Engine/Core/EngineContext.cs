@@ -19,26 +19,77 @@ public interface IEngineSystem
 /// All engine state of one running game: its objects, scenes, time, input, screen, clock, random source,
 /// resources and systems. The static faces (<see cref="Time"/>, <see cref="Input"/>, …) read
 /// <see cref="Current"/>; each host makes its own context, so tests start from a clean one.
+/// <para>
+/// The current context follows the flow of control that set it (the host's thread and what it starts), not
+/// the process: two hosts on two threads (tests run side by side) never see each other's context.
+/// </para>
 /// </summary>
 public sealed class EngineContext
 {
-    private static EngineContext? s_Current;
+    private static readonly AsyncLocal<EngineContext?> s_Current = new();
+    // The context whose frame runs on this thread right now: the frame's many reads of the static faces
+    // take it without the flow lookup. Set and cleared by the host around each frame, so it is never stale.
+    [ThreadStatic] private static EngineContext? t_Frame;
     private readonly List<IEngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
 
-    public EngineContext(TimeProvider? timeProvider = null)
+    public EngineContext(TimeProvider timeProvider)
     {
-        TimeProvider = timeProvider ?? new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        ArgumentNullException.ThrowIfNull(timeProvider);
+        TimeProvider = timeProvider;
     }
 
-    /// <summary>The context the static faces use. Set by the host that owns it.</summary>
+    /// <summary>
+    /// The context the static faces use. Set by the host that owns it; reading it where no host set one is
+    /// a fault of the caller and throws.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No host has made a context current here.</exception>
     public static EngineContext Current
     {
-        get => s_Current ??= new EngineContext();
-        set => s_Current = value;
+        get => t_Frame ?? s_Current.Value ?? throw new InvalidOperationException(
+            "No engine context is current: engine and game objects, time, input and scopes are reached only " +
+            "while a host (RaylibHost, HeadlessHost) runs; make one first, or call its MakeCurrent().");
+        set
+        {
+            s_Current.Value = value;
+            if (t_Frame != null) t_Frame = value;
+        }
     }
 
-    public static bool HasCurrent => s_Current != null;
+    /// <summary>The current context, or null where no host set one.</summary>
+    public static EngineContext? CurrentOrNull => t_Frame ?? s_Current.Value;
+
+    /// <summary>True when a host has made a context current here.</summary>
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    /// <summary>Marks <paramref name="context"/> as running a frame on this thread; returns what was marked before.</summary>
+    internal static EngineContext? EnterFrame(EngineContext context)
+    {
+        var previous = t_Frame;
+        t_Frame = context;
+        return previous;
+    }
+
+    internal static void LeaveFrame(EngineContext? previous) => t_Frame = previous;
+
+    /// <summary>Forgets the current context when it is <paramref name="context"/> (its host is gone).</summary>
+    internal static void ClearCurrent(EngineContext context)
+    {
+        if (ReferenceEquals(s_Current.Value, context)) s_Current.Value = null;
+        if (ReferenceEquals(t_Frame, context)) t_Frame = null;
+    }
+
+    /// <summary>What lives as long as this host: it outlives every scene switch.</summary>
+    public Scope HostScope { get; } = new("host");
+
+    /// <summary>What lives as long as the active scene: emptied when that scene is unloaded.</summary>
+    public Scope SceneScope { get; } = new("scene");
+
+    /// <summary>The current host's scope (see <see cref="HostScope"/>).</summary>
+    public static Scope Host => Current.HostScope;
+
+    /// <summary>The current scene's scope (see <see cref="SceneScope"/>).</summary>
+    public static Scope Scene => Current.SceneScope;
 
     public World World { get; } = new();
     public SceneStore Scenes { get; } = new();

@@ -121,6 +121,8 @@ public sealed class SceneStore
         old.RootList.Clear();
         old.IsLoaded = false;
         SceneUnloaded?.Invoke(old);
+        // Every hook and instance the old scene registered ends with it.
+        EngineContext.Current.SceneScope.Clear();
 
         var scene = new Scene(def.Name, def.BuildIndex);
         _active = scene;

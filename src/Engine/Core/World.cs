@@ -133,10 +133,25 @@ public sealed class World
             }
         }
         var children = go.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        int count = children.Count;
+        if (count == 0) return;
+        // A callback may reorder, reparent or destroy the children while they are visited (a popup coming to
+        // the front moves itself last): walk the children as they were, each once.
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        children.CopyTo(snapshot);
+        try
         {
-            var child = children[i].GameObject;
-            PropagateActive(child, go.ActiveInHierarchyCache && child.ActiveSelf);
+            for (int i = 0; i < count; i++)
+            {
+                var t = snapshot[i];
+                if (!ReferenceEquals(t.Parent, go.Transform)) continue;
+                var child = t.GameObject;
+                PropagateActive(child, go.ActiveInHierarchyCache && child.ActiveSelf);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
         }
     }
 

@@ -42,7 +42,7 @@ public abstract class GameHost : IDisposable
     {
         if (LogFile != null) return LogFile;
         LogFile = new LogFileSink(Context.App.DataPath, Context.TimeProvider, keep);
-        Debug.AddSink(LogFile);
+        Debug.AddSink(LogFile, Context);
         return LogFile;
     }
 
@@ -70,12 +70,17 @@ public abstract class GameHost : IDisposable
     {
         if (!Running) return;
         MakeCurrent();
-        Context.InFrame = true;
-        try { RunFrameCore(unscaledDelta); }
-        finally { Context.InFrame = false; }
+        var outer = EngineContext.EnterFrame(Context);
+        try
+        {
+            Context.InFrame = true;
+            try { RunFrameCore(unscaledDelta); }
+            finally { Context.InFrame = false; }
 
-        Draw();
-        FrameEnded?.Invoke();
+            Draw();
+            FrameEnded?.Invoke();
+        }
+        finally { EngineContext.LeaveFrame(outer); }
 
         if (Context.App.QuitRequested) Quit();
     }
@@ -175,6 +180,7 @@ public abstract class GameHost : IDisposable
         foreach (var scene in Context.Scenes.Loaded.ToArray())
             foreach (var root in scene.GetRootGameObjects())
                 Context.World.DestroyImmediate(root);
+        Context.SceneScope.Clear();
         Running = false;
         OnQuit();
         if (LogFile != null)
@@ -190,6 +196,9 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         if (Running) Quit();
+        Context.SceneScope.Clear();
+        Context.HostScope.Clear();
+        EngineContext.ClearCurrent(Context);
         GC.SuppressFinalize(this);
     }
 }

@@ -42,7 +42,7 @@ public class HeadlessHost : GameHost
             dataPath = _ownDataPath;
         }
         Context.App.DataPath = dataPath;
-        Debug.AddSink(_log);
+        Debug.AddSink(_log, Context);
     }
 
     /// <summary>The data folder this host uses.</summary>

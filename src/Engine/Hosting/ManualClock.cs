@@ -27,7 +27,17 @@ public sealed class ManualClock : TimeProvider
         set => Volatile.Write(ref _nowTicks, value.UtcTicks);
     }
 
-    public override DateTimeOffset GetUtcNow() => Now;
+    // What the wall clock shows beside the time that passed: a device clock set by hand moves it, not time.
+    private long _wallOffsetTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Volatile.Read(ref _nowTicks) + Volatile.Read(ref _wallOffsetTicks), TimeSpan.Zero);
+
+    /// <summary>
+    /// Sets the wall clock back or forward by <paramref name="delta"/>, as a player setting the device clock
+    /// does: <see cref="GetUtcNow"/> jumps, while time that passes (timers, <see cref="GetTimestamp"/>) goes on
+    /// as before and nothing fires.
+    /// </summary>
+    public void SetWallClockBy(TimeSpan delta) => Interlocked.Add(ref _wallOffsetTicks, delta.Ticks);
 
     /// <summary>The local time zone; UTC unless <see cref="SetLocalTimeZone"/> chose another.</summary>
     public override TimeZoneInfo LocalTimeZone => Volatile.Read(ref _zone);
@@ -72,7 +82,7 @@ public sealed class ManualClock : TimeProvider
     public void SetUtcNow(DateTimeOffset value)
     {
         TimeSpan delta;
-        lock (_lock) delta = value - Now;
+        lock (_lock) delta = value - GetUtcNow();
         Advance(delta);
     }
 

@@ -3,52 +3,88 @@ using System.Numerics;
 namespace Menagerie.Engine.UI;
 
 /// <summary>
-/// One texture that procedural sprites are painted into, packed in shelves with a transparent gap so
-/// bilinear sampling never bleeds between neighbours. Sprites are found again by name.
+/// Textures that procedural sprites are painted into, packed in shelves with a transparent gap so
+/// bilinear sampling never bleeds between neighbours. Sprites are found again by name. When a page is
+/// full the atlas opens another of the same size, so adding art never fails for want of room; each
+/// sprite knows its own page. Painted sprites never change, so one atlas may serve several hosts; adding
+/// is serialised for hosts that run side by side.
 /// </summary>
 public sealed class SpriteAtlas
 {
     private const int Gap = 2;
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _pages = new();
+    private readonly int _size;
+    private readonly string _name;
     private int _x = Gap, _y = Gap, _shelf;
+    private readonly Lock _lock = new();
 
     public SpriteAtlas(int size = 1024, string name = "Interface Atlas")
     {
-        Texture = new Texture2D(size, size, name);
-        Texture.Fill(Color.Clear);
+        _size = size;
+        _name = name;
+        OpenPage();
     }
 
-    public Texture2D Texture { get; }
-    public int Count => _sprites.Count;
+    /// <summary>The page sprites are being painted into now (the first one until it fills up).</summary>
+    public Texture2D Texture => _pages[^1];
 
-    public bool TryGet(string name, out Sprite sprite) => _sprites.TryGetValue(name, out sprite!);
+    /// <summary>Every page, oldest first.</summary>
+    public IReadOnlyList<Texture2D> Pages => _pages;
+
+    public int Count
+    {
+        get { lock (_lock) return _sprites.Count; }
+    }
+
+    public bool TryGet(string name, out Sprite sprite)
+    {
+        lock (_lock) return _sprites.TryGetValue(name, out sprite!);
+    }
+
+    private void OpenPage()
+    {
+        var page = new Texture2D(_size, _size, _pages.Count == 0 ? _name : $"{_name} {_pages.Count + 1}");
+        page.Fill(Color.Clear);
+        _pages.Add(page);
+        _x = Gap;
+        _y = Gap;
+        _shelf = 0;
+    }
 
     /// <summary>
     /// Paints a sprite of <paramref name="width"/> × <paramref name="height"/> pixels: <paramref name="paint"/>
     /// gets pixel-centre coordinates (origin bottom-left, in pixels) and returns the colour (premultiplied
     /// nowhere: straight alpha). Border is left, bottom, right, top in pixels for nine-slicing.
     /// </summary>
+    /// <exception cref="ArgumentException">When the sprite is larger than a page.</exception>
     public Sprite Add(string name, int width, int height, Func<Vector2, Color> paint, Vector4 border = default)
     {
+        lock (_lock) return AddLocked(name, width, height, paint, border);
+    }
+
+    private Sprite AddLocked(string name, int width, int height, Func<Vector2, Color> paint, Vector4 border)
+    {
         if (_sprites.TryGetValue(name, out var existing)) return existing;
-        if (width + 2 * Gap > Texture.Width || height + 2 * Gap > Texture.Height)
+        if (width + 2 * Gap > _size || height + 2 * Gap > _size)
             throw new ArgumentException($"sprite '{name}' ({width}×{height}) does not fit the atlas");
-        if (_x + width + Gap > Texture.Width)
+        if (_x + width + Gap > _size)
         {
             _x = Gap;
             _y += _shelf + Gap;
             _shelf = 0;
         }
-        if (_y + height + Gap > Texture.Height) throw new InvalidOperationException($"the atlas '{Texture.Name}' is full");
-        var px = Texture.Pixels;
+        if (_y + height + Gap > _size) OpenPage();
+        var page = Texture;
+        var px = page.Pixels;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
-                px[(_y + y) * Texture.Width + _x + x] = paint(new Vector2(x + 0.5f, y + 0.5f));
-        var sprite = new Sprite(Texture, new Rect(_x, _y, width, height), new Vector2(0.5f), 1f, border, name);
+                px[(_y + y) * _size + _x + x] = paint(new Vector2(x + 0.5f, y + 0.5f));
+        var sprite = new Sprite(page, new Rect(_x, _y, width, height), new Vector2(0.5f), 1f, border, name);
         _sprites[name] = sprite;
         _x += width + Gap;
         _shelf = Math.Max(_shelf, height);
-        Texture.Apply();
+        page.Apply();
         return sprite;
     }
 }
@@ -60,9 +96,9 @@ public sealed class SpriteAtlas
 /// </summary>
 public static class UiSprites
 {
-    private static SpriteAtlas? s_Atlas;
+    private static readonly Lazy<SpriteAtlas> s_Atlas = new(() => new SpriteAtlas());
 
-    public static SpriteAtlas Atlas => s_Atlas ??= new SpriteAtlas();
+    public static SpriteAtlas Atlas => s_Atlas.Value;
 
     /// <summary>Coverage of a signed distance (negative inside) with a one-pixel soft edge.</summary>
     public static float Coverage(float distance) => Mathf.Clamp01(0.5f - distance);

@@ -187,6 +187,8 @@ public sealed class UISystem : IEngineSystem
     private static WalkState InheritedState(Transform canvasTransform)
     {
         var s = new WalkState { Alpha = 1f, Blocks = true };
+        // A root canvas (the usual case, several times a frame) inherits nothing: no list to make.
+        if (canvasTransform.Parent == null) return s;
         var chain = new List<Transform>();
         for (var t = canvasTransform.Parent; t != null; t = t.Parent) chain.Add(t);
         for (int i = chain.Count - 1; i >= 0; i--) s = Apply(chain[i].GameObject, s, out _);

@@ -57,7 +57,7 @@ public class AbductionMenu : MonoBehaviour
         UpdatePaymentButtons();
     }
 
-    public int CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
+    public double CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
         ? RescueRules.CoinPrice(g, Data.GachaRollCount(c, m_UfoLevelSelection, GachaLevel.Currency.GOLD)) : 0;
     public int CalculatedStardustCost => m_SelectedGacha is { } g && SelectedContinent is { } c
         ? RescueRules.StardustPrice(g, Data.GachaRollCount(c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST)) : 0;
@@ -83,7 +83,7 @@ public class AbductionMenu : MonoBehaviour
     public void PayGold()
     {
         if (SelectedContinent is not { } c || IsBusy) return;
-        int price = CalculatedCoinCost;
+        double price = CalculatedCoinCost;
         if (RescueScreenController.TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, PayGold);
     }

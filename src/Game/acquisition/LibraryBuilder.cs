@@ -115,11 +115,11 @@ public static class LibraryBuilder
         close?.OnClick.AddListener(() => root.SetActive(false));
         var view = UIBuilder.CreateRect("Scroll", body);
         view.Stretch(10, 10, 10, 10);
-        var (scroll, content) = UIBuilder.AddVerticalScroll(view, 1250);
+        var (scroll, content) = UIBuilder.AddVerticalScroll(view, 1080);
         info.m_ScrollView = scroll;
 
-        var icon = UIBuilder.CreateImage("Icon", content, new Vector2(240, 240), Color.White);
-        icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -140), new Vector2(240, 240));
+        var icon = UIBuilder.CreateImage("Icon", content, new Vector2(200, 200), Color.White);
+        icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -120), new Vector2(200, 200));
         info.m_AnimalIcon = icon;
         // A row: its label from the left edge of the card, its value against the right edge (the scrolling
         // content is 780 wide). The big line is the name alone, in a box tall enough for its font's line.
@@ -128,31 +128,31 @@ public static class LibraryBuilder
             if (term.Length > 0)
             {
                 var label = ShellUI.Label(content, term, 38, ShellArt.Ink.WithAlpha(0.75f), TextAnchor.MiddleLeft);
-                label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-165, y), new Vector2(410, 64));
+                label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(-165, y), new Vector2(410, 56));
                 label.ResizeTextForBestFit = true;
                 label.ResizeTextMinSize = 26;
                 label.ResizeTextMaxSize = 38;
             }
             var value = ShellUI.Plain(content, "", big ? 60 : 40, ShellArt.Ink, term.Length > 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, true);
-            value.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(term.Length > 0 ? 200 : 0, y), new Vector2(term.Length > 0 ? 320 : 740, big ? 90 : 70));
+            value.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(term.Length > 0 ? 200 : 0, y), new Vector2(term.Length > 0 ? 320 : 740, big ? 90 : 58));
             value.ResizeTextForBestFit = true;
             value.ResizeTextMinSize = big ? 40 : 28;
             value.ResizeTextMaxSize = big ? 60 : 40;
             return value;
         }
-        info.m_AnimalName = Line("", -300, big: true);
-        info.m_Rarity = Line("Library/Rarity", -380);
-        info.m_Continent = Line("Library/Continent", -450);
-        info.m_Habitat = Line("Library/Habitat", -520);
-        info.m_BaseGold = Line("Library/Base Gold", -590);
-        info.m_InHabitat = Line("Library/In Habitats", -680);
-        info.m_InHabitatMerge0 = Line("Library/Merge 0", -750);
-        info.m_InHabitatMerge1 = Line("Library/Merge 1", -820);
-        info.m_InHabitatMerge2 = Line("Library/Merge 2", -890);
-        info.m_InArk = Line("Library/In Ark", -980);
-        info.m_InArkMerge0 = Line("Library/Merge 0", -1050);
-        info.m_InArkMerge1 = Line("Library/Merge 1", -1120);
-        info.m_InArkMerge2 = Line("Library/Merge 2", -1190);
+        info.m_AnimalName = Line("", -270, big: true);
+        info.m_Rarity = Line("Library/Rarity", -345);
+        info.m_Continent = Line("Library/Continent", -405);
+        info.m_Habitat = Line("Library/Habitat", -465);
+        info.m_BaseGold = Line("Library/Base Gold", -525);
+        info.m_InHabitat = Line("Library/In Habitats", -600);
+        info.m_InHabitatMerge0 = Line("Library/Merge 0", -660);
+        info.m_InHabitatMerge1 = Line("Library/Merge 1", -720);
+        info.m_InHabitatMerge2 = Line("Library/Merge 2", -780);
+        info.m_InArk = Line("Library/In Ark", -855);
+        info.m_InArkMerge0 = Line("Library/Merge 0", -915);
+        info.m_InArkMerge1 = Line("Library/Merge 1", -975);
+        info.m_InArkMerge2 = Line("Library/Merge 2", -1035);
         root.SetActive(false);
         return info;
     }

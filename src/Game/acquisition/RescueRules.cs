@@ -6,9 +6,13 @@ using Menagerie.Engine;
 /// </summary>
 public static class RescueRules
 {
-    /// <summary>Coin price after <paramref name="rolls"/> coin rolls: the power in single precision, the product in double, truncated.</summary>
-    public static int CoinPrice(GachaLevel g, int rolls) =>
-        (int)(g.Cost.Coin * (double)MathF.Pow(g.CoinCostMultiplier, rolls));
+    /// <summary>
+    /// Coin price after <paramref name="rolls"/> coin rolls: the power in single precision, the product in
+    /// double, floored to whole coins. The price stays a double like every coin amount, so it keeps growing
+    /// past the range of an int.
+    /// </summary>
+    public static double CoinPrice(GachaLevel g, int rolls) =>
+        Math.Floor(g.Cost.Coin * (double)MathF.Pow(g.CoinCostMultiplier, rolls));
 
     /// <summary>Stardust price after <paramref name="rolls"/> stardust rolls, in single precision, truncated.</summary>
     public static int StardustPrice(GachaLevel g, int rolls) =>
@@ -66,6 +70,14 @@ public static class RescueRules
     /// <summary>The scripted animal of rescue number <paramref name="rescues"/> (1-based), or null once the script is over.</summary>
     public static Animal? Scripted(Animal[] firstAnimals, int rescues) =>
         rescues >= 1 && rescues <= firstAnimals.Length ? firstAnimals[rescues - 1] : null;
+
+    /// <summary>
+    /// Whether the tutorial's rescue has been paid and its animal never kept: the tutorial is not finished, the
+    /// roll history holds a rescue and no animal lives in the zoo. Before its animal arrives the tutorial's rescue
+    /// is the only one a player can make, so a restart in between replays that rescue without charging it again.
+    /// </summary>
+    public static bool TutorialRescuePaid(bool tutorialFinished, int allTimeRescues, bool keptAnimal) =>
+        !tutorialFinished && allTimeRescues >= 1 && !keptAnimal;
 
     /// <summary>Try again is offered once per opening, never on the very first rescue.</summary>
     public static bool OffersTryAgain(bool hasRerolled, int rescues) => !hasRerolled && rescues > 1;

@@ -49,8 +49,10 @@ public static class RescueScreenBuilder
     }
 
     /// <summary>
-    /// The scripted first rescues: five of the first continent's first common with one of its second third, so a new
-    /// player fills a habitat and sees a merge within the first minutes.
+    /// The scripted first rescues, only what the tutorial and the first minutes need: the tutorial's rescue
+    /// (the first continent's first common, into the first habitat), a second of the same kind (it joins its
+    /// kind's habitat) and then another common (it opens a habitat of its own). From the fourth rescue on every
+    /// rescue is drawn, so Try again and the dearer saucers bring what their chances say.
     /// </summary>
     public static Animal[] FirstAnimals(GameCatalogue catalogue)
     {
@@ -59,7 +61,7 @@ public static class RescueScreenBuilder
         var commons = first.animals.Where(a => a.rarity == Rarity.Common).ToList();
         if (commons.Count < 2) return commons.ToArray();
         var (a, b) = (commons[0], commons[1]);
-        return [a, a, b, a, a, a];
+        return [a, a, b];
     }
 
     // ---- the 3D stage ----
@@ -390,6 +392,17 @@ public static class RescueScreenBuilder
         (c.m_LVL2CoinButton, c.m_LVL2CoinValueLabel) = Priced("Pay Coins 2", ShellArt.Sun, ShellArt.Coin, c.PayGold);
         (c.m_TicketButton, c.m_TicketValueLabel) = Priced("Pay Tickets", ShellArt.Sky, ShellArt.Ticket, c.PayTicket);
         (c.m_StardustButton, c.m_StardustValueLabel) = Priced("Pay Stardust", ShellArt.Violet, ShellArt.Stardust, c.PayStardust);
+        // Each price turns red with a cross on its currency icon while the wallet cannot pay it.
+        Mark(c.m_LVL1CoinValueLabel, () => c.CalculatedCoinCost, Currency.COINS);
+        Mark(c.m_LVL2CoinValueLabel, () => c.CalculatedCoinCost, Currency.COINS);
+        Mark(c.m_TicketValueLabel, () => c.TicketCost, Currency.TICKET);
+        Mark(c.m_StardustValueLabel, () => c.CalculatedStardustCost, Currency.STARDUST);
+        static void Mark(Text label, Func<double> price, Currency currency)
+        {
+            var icon = label.Transform.Parent?.Find("Icon");
+            AffordabilityMark.Attach(label, () => AffordabilityMark.CanPay(GamePlayer.PlayerDataSource.Data, currency, price()),
+                new Vector2(0.9f, 0.9f), 46f, icon);
+        }
         c.m_PayButtons = pay.ToArray();
         panel.GameObject.SetActive(false);
     }

@@ -22,11 +22,16 @@ public partial class RescueScreenController : MonoBehaviour
         STARDUST = 3,
     }
 
-    public static event Action<Animal>? OnAnimalCollected;
-    public static event Action? OnBeginAbduction;
-    public static event Action? OnEndAbduction;
+    private static readonly ScopedEvent<Action<Animal>> s_OnAnimalCollectedEvent = new();
+
+    public static event Action<Animal>? OnAnimalCollected { add => s_OnAnimalCollectedEvent.Add(value); remove => s_OnAnimalCollectedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action> s_OnBeginAbductionEvent = new();
+    public static event Action? OnBeginAbduction { add => s_OnBeginAbductionEvent.Add(value); remove => s_OnBeginAbductionEvent.Remove(value); }
+    private static readonly ScopedEvent<Action> s_OnEndAbductionEvent = new();
+    public static event Action? OnEndAbduction { add => s_OnEndAbductionEvent.Add(value); remove => s_OnEndAbductionEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<bool>> s_OnMuteZooAnimalsEvent = new();
     /// <summary>The zoo's animals go quiet while the screen is open (true) and speak again when it closes (false).</summary>
-    public static event Action<bool>? OnMuteZooAnimals;
+    public static event Action<bool>? OnMuteZooAnimals { add => s_OnMuteZooAnimalsEvent.Add(value); remove => s_OnMuteZooAnimalsEvent.Remove(value); }
 
     public GameObject? m_RescueScreen;
     public GameObject? m_RescuedScreen;
@@ -71,7 +76,14 @@ public partial class RescueScreenController : MonoBehaviour
     public GachaLevel? m_SelectedGacha;
     public GameObject? animalPrefab;
     public bool m_HasRerolled;
-    public static AbductionCurrencies LastRescuePayment;
+    /// <summary>The next rescue is already paid for (the tutorial's rescue, paid before a restart): it is started without charging.</summary>
+    public bool m_RescuePrepaid;
+    private static readonly ScopedValue<AbductionCurrencies> s_LastRescuePaymentSlot = new(Lifetime.Host);
+    public static AbductionCurrencies LastRescuePayment
+    {
+        get => s_LastRescuePaymentSlot.Value;
+        set => s_LastRescuePaymentSlot.Value = value;
+    }
     public Animal? animal;
     public Animator? m_AnimalAnimator;
 
@@ -84,19 +96,32 @@ public partial class RescueScreenController : MonoBehaviour
     /// <summary>Seconds of the accept animation before the animal is handed over.</summary>
     public float m_AcceptDuration = 0.8f;
 
-    private static RescueScreenController? instance;
+    private static readonly ScopedInstance<RescueScreenController> s_Instance = new(Lifetime.Scene);
 
+    private static readonly ScopedValue<Func<bool>> s_VideoReadySlot = new(Lifetime.Host, (Func<bool>)(() => RewardedAdsButton.IsReady));
     /// <summary>Whether a rewarded video can be shown now. Tests and hosts without an ad layer replace it.</summary>
-    public static Func<bool> VideoReady = () => RewardedAdsButton.IsReady;
-
+    public static Func<bool> VideoReady
+    {
+        get => s_VideoReadySlot.Value;
+        set => s_VideoReadySlot.Value = value;
+    }
+    private static readonly ScopedValue<Action<AreaBuilding, Action, Action>?> s_ShowHabitatFullSlot = new(Lifetime.Scene);
     /// <summary>
     /// Offers to buy a locked habitat slot for the animal: the first action runs after buying, the second on
     /// cancel. Empty: the zoo's habitat-full popup; without that either the animal is released.
     /// </summary>
-    public static Action<AreaBuilding, Action, Action>? ShowHabitatFull;
+    public static Action<AreaBuilding, Action, Action>? ShowHabitatFull
+    {
+        get => s_ShowHabitatFullSlot.Value;
+        set => s_ShowHabitatFullSlot.Value = value;
+    }
+    private static readonly ScopedValue<Action<ZooArea, Action, Action>?> s_ShowAreaFullSlot = new(Lifetime.Scene);
     /// <summary>Offers to open the next area for the animal (the zoo's area-full popup), same callbacks.</summary>
-    public static Action<ZooArea, Action, Action>? ShowAreaFull;
-
+    public static Action<ZooArea, Action, Action>? ShowAreaFull
+    {
+        get => s_ShowAreaFullSlot.Value;
+        set => s_ShowAreaFullSlot.Value = value;
+    }
     /// <summary>Draws u in [0, 1] for the rarity; tests replace it to pin the thresholds.</summary>
     public Func<float> RarityRoll = () => GameRandom.Range(0f, 1f);
     /// <summary>Picks an index below n for the animal of a rarity.</summary>
@@ -109,16 +134,14 @@ public partial class RescueScreenController : MonoBehaviour
     {
         get
         {
-            if (instance == null)
-            {
-                instance = FindFirstObjectOfType<RescueScreenController>();
-                if (instance == null) instance = new GameObject("RescueScreenController").AddComponent<RescueScreenController>();
-            }
-            return instance;
+            if (s_Instance.Value is { } registered) return registered;
+            var found = FindFirstObjectOfType<RescueScreenController>() ?? new GameObject("RescueScreenController").AddComponent<RescueScreenController>();
+            s_Instance.Set(found);
+            return found;
         }
     }
 
-    public static bool HasInstance => instance != null;
+    public static bool HasInstance => s_Instance.Value != null;
 
     private static PlayerData Data => GamePlayer.PlayerDataSource.Data;
     private GameConfig? Config => GamePlayer.HasInstance ? GamePlayer.Instance.configs : null;
@@ -128,7 +151,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance == null || instance == this) instance = this;
+        if (s_Instance.Value == null || s_Instance.Value == this) s_Instance.Set(this);
         if (m_RewardedAd != null) m_RewardedAd.onAdFinish.AddListener(Abduct);
     }
 
@@ -140,7 +163,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        s_Instance.ClearIf(this);
     }
 
     // ---- opening and closing ----
@@ -149,7 +172,7 @@ public partial class RescueScreenController : MonoBehaviour
     {
         _open = true;
         Zoo.MuteAllAnimals();
-        OnMuteZooAnimals?.Invoke(true);
+        s_OnMuteZooAnimalsEvent.Handlers?.Invoke(true);
         ZooMenu.Instance?.mainMenu?.SetActive(false);
         // The zoo's star rating sits where the screen's title goes; it comes back on closing.
         _hiddenHud.Clear();
@@ -170,7 +193,7 @@ public partial class RescueScreenController : MonoBehaviour
         bool wasOpen = _open;
         _open = false;
         Zoo.UnmuteAllAnimals();
-        if (wasOpen) OnMuteZooAnimals?.Invoke(false);
+        if (wasOpen) s_OnMuteZooAnimalsEvent.Handlers?.Invoke(false);
         m_RescueCamera?.GameObject.SetActive(false);
         SelectedContinent = null;
         m_SelectedGacha = null;
@@ -234,7 +257,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     // ---- prices and payment ----
 
-    public int CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
+    public double CalculatedCoinCost => m_SelectedGacha is { } g && SelectedContinent is { } c
         ? RescueRules.CoinPrice(g, Data.GachaRollCount(c, m_UfoLevelSelection, GachaLevel.Currency.GOLD)) : 0;
 
     public int CalculatedStardustCost => m_SelectedGacha is { } g && SelectedContinent is { } c
@@ -270,17 +293,26 @@ public partial class RescueScreenController : MonoBehaviour
         return continent is not null && m_SelectedGacha is not null && _rescueSequence is not { IsFinished: false };
     }
 
+    /// <summary>Uses up a rescue paid before: true when the rescue is to start without charging.</summary>
+    private bool TakePrepaid()
+    {
+        if (!m_RescuePrepaid) return false;
+        m_RescuePrepaid = false;
+        Abduct();
+        return true;
+    }
+
     public void PayGold()
     {
-        if (!ReadyToPay(out var c)) return;
-        int price = CalculatedCoinCost;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
+        double price = CalculatedCoinCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.GOLD, price)) Abduct();
         else ShowOutOfMoney(price, 0, 0f, PayGold);
     }
 
     public void PayTicket()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         int price = TicketCost;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.TICKET, price)) Abduct();
         else ShowOutOfMoney(0, price, 0f, null);
@@ -288,7 +320,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayStardust()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         if (TryPay(Data, c, m_UfoLevelSelection, GachaLevel.Currency.STARDUST, CalculatedStardustCost)) Abduct();
         else ShowWarning("You don't have enough stardust", null);
     }
@@ -298,7 +330,7 @@ public partial class RescueScreenController : MonoBehaviour
     /// rescue was paid and counts the roll of that saucer; false, with nothing taken, when the wallet is short.
     /// Both rescue screens pay through here.
     /// </summary>
-    public static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, int price)
+    public static bool TryPay(PlayerData data, Continent continent, int level, GachaLevel.Currency currency, double price)
     {
         switch (currency)
         {
@@ -310,12 +342,12 @@ public partial class RescueScreenController : MonoBehaviour
             case GachaLevel.Currency.TICKET:
                 if (data.Tickets < price) return false;
                 LastRescuePayment = AbductionCurrencies.TICKETS;
-                data.Tickets -= price;
+                data.Tickets -= (int)price;
                 break;
             case GachaLevel.Currency.STARDUST:
                 if (data.Stardust < price) return false;
                 LastRescuePayment = AbductionCurrencies.STARDUST;
-                data.Stardust -= price;
+                data.Stardust -= (float)price;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(currency), currency, "only coins, tickets and stardust are taken from the wallet");
@@ -326,7 +358,7 @@ public partial class RescueScreenController : MonoBehaviour
 
     public void PayRewardedVideo()
     {
-        if (!ReadyToPay(out var c)) return;
+        if (!ReadyToPay(out var c) || TakePrepaid()) return;
         if (!VideoReady())
         {
             ShowWarning("rewarded video not ready", null);
@@ -371,7 +403,7 @@ public partial class RescueScreenController : MonoBehaviour
         SetInteractable(m_PayButtons, false);
         SetInteractable(m_UfoButtons, false);
         if (m_BackButton != null) m_BackButton.Interactable = false;
-        OnBeginAbduction?.Invoke();
+        s_OnBeginAbductionEvent.Handlers?.Invoke();
         m_RescueAnimator?.SetTrigger("StartAbduction");
         m_AnimalToShow?.SetActive(true);
         m_ShipSelector?.GameObject.SetActive(true);
@@ -611,8 +643,8 @@ public partial class RescueScreenController : MonoBehaviour
     public void AnimalCollect()
     {
         m_RescueAnimator?.SetTrigger("AcceptedAnimal");
-        if (animal is { } a) OnAnimalCollected?.Invoke(a);
-        OnEndAbduction?.Invoke();
+        if (animal is { } a) s_OnAnimalCollectedEvent.Handlers?.Invoke(a);
+        s_OnEndAbductionEvent.Handlers?.Invoke();
         _rescueSequence = StartSequence(AcceptAnimation());
     }
 
@@ -644,11 +676,8 @@ public partial class RescueScreenController : MonoBehaviour
         var a = animal;
         if (a is not null) GamePlayer.Instance.AcquireAnimal(a, null);
         CloseRescueScreen();
-        if (a is not null) MissionProgress?.Invoke(a);
+        if (a is not null) GameEvents.Current.RaiseAnimalRescued(a);
     }
-
-    /// <summary>Daily mission progress of a kept animal (rescues, rare and legendary rescues); installed by the missions.</summary>
-    public static Action<Animal>? MissionProgress;
 
     public void DiscardAnimal()
     {

@@ -14,8 +14,10 @@ public class RescuedAnimalInfo
 /// <summary>A continent tile: open with its progress, or locked with what still opens it.</summary>
 public class GachaContinent : MonoBehaviour
 {
-    public static event Action? OnUnlocked;
-    public static event Action<Continent>? OnSelectContinent;
+    private static readonly ScopedEvent<Action> s_OnUnlockedEvent = new();
+    public static event Action? OnUnlocked { add => s_OnUnlockedEvent.Add(value); remove => s_OnUnlockedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<Continent>> s_OnSelectContinentEvent = new();
+    public static event Action<Continent>? OnSelectContinent { add => s_OnSelectContinentEvent.Add(value); remove => s_OnSelectContinentEvent.Remove(value); }
 
     public Continent? m_Continent;
     public GameObject? m_Locked;
@@ -56,7 +58,7 @@ public class GachaContinent : MonoBehaviour
         if (m_Continent is not { } c || !c.IsUnlocked()) return;
         StopListening();
         Data.UnlockContinent(c.Type);
-        OnUnlocked?.Invoke();
+        s_OnUnlockedEvent.Handlers?.Invoke();
         if (GameObject.ActiveInHierarchy) Refresh();
     }
 
@@ -95,7 +97,7 @@ public class GachaContinent : MonoBehaviour
     public static void RaiseSelect(Continent c)
     {
         RescueScreenController.Instance.SelectContinent(c);
-        OnSelectContinent?.Invoke(c);
+        s_OnSelectContinentEvent.Handlers?.Invoke(c);
     }
 }
 

@@ -6,7 +6,8 @@ using Menagerie.Engine;
 /// rewarded video), rescuing (the saucer beaming), result (the first rescue, paid with coins, run to its
 /// reveal), tryagain (a later rescue: try again and keep), retried (the second draw after try again), keep (the
 /// animal being kept), noroom (keeping it with every habitat full: the area-full popup), library, libraryinfo (an
-/// animal's details) or habitat.
+/// animal's details), happiness (the star rating's panel), habitat or habitatpoor (the habitat popup with a wallet
+/// that cannot pay its upgrade).
 /// MENAGERIE_RESCUE_CONTINENT names the continent (AMERICAS, AFRICA, EURASIA, OCEANIA, POLES; default the first
 /// one), MENAGERIE_RESCUE_RARITY the rarity of a later draw (common, rare, legendary) and MENAGERIE_RESCUE_OPEN how
 /// many continents, in order, are recorded open (so the next tile says what opens it). The scripted tutorial is
@@ -52,11 +53,17 @@ public class RescueScreenPreview : MonoBehaviour
         if (GamePlayer.Instance.privacyPopup is { } privacy && privacy != null) privacy.SetActive(false);
         var c = RescueScreenController.Instance;
         c.m_CaptureDelay = 0.3f;
-        if (m_View == "habitat")
+        if (m_View == "happiness")
+        {
+            ZooMenu.Instance?.Menu(MenuEnum.Happiness)?.SetActive(true);
+            yield break;
+        }
+        if (m_View is "habitat" or "habitatpoor")
         {
             var americas0 = GamePlayer.Instance.AllContinents.FirstOrDefault(k => k.UnlockCost == 0);
             if (americas0 == null || americas0.animals.Length == 0) yield break;
-            for (int i = 0; i < 3; i++) GamePlayer.Instance.AcquireAnimal(americas0.animals[0], null);
+            for (int i = 0; i < 4; i++) GamePlayer.Instance.AcquireAnimal(americas0.animals[0], null);
+            if (m_View == "habitatpoor") Data.Coins = 40;
             GamePlayer.Instance.AcquireAnimal(americas0.animals[1], null);
             yield return Wait.Seconds(0.2f);
             ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat)?.Show(new BuildingReference(0, 0));

@@ -12,7 +12,7 @@ namespace Menagerie.Art;
 public static class AnimalBuilder
 {
     /// <summary>Scale of the figure at each merge level.</summary>
-    public static float LevelScale(int level) => level switch { <= 0 => 1f, 1 => 1.18f, _ => 1.36f };
+    public static float LevelScale(int level) => level switch { <= 0 => 1f, 1 => 1.3f, _ => 1.6f };
 
     /// <summary>Where adornments go, filled in while the body is built.</summary>
     private struct Anchors

@@ -21,6 +21,31 @@ public static class AnimalModels
 {
     public const int MaxLevel = 2;
 
+    /// <summary>
+    /// The most the zoo enlarges a figure over the parade's and petting's size (the small kinds: meerkats,
+    /// penguins), so that at the zoo's starting zoom every kind stands some 80 pixels or more tall in a
+    /// 720 × 1280 window.
+    /// </summary>
+    public const float ZooScale = 3.2f;
+
+    /// <summary>
+    /// The size (world units) the zoo brings a merge-level-0 figure up to: its height, its width or 0.7 of its
+    /// length (long tails and snouts count less), whichever is largest.
+    /// </summary>
+    public const float ZooTargetSize = 2.2f;
+
+    /// <summary>
+    /// The zoo's scale for a kind: up to <see cref="ZooTargetSize"/>, between 1 (big kinds keep their size)
+    /// and <see cref="ZooScale"/>. Taken from the level-0 figure, so every merge level of a kind keeps its
+    /// growth over the one before.
+    /// </summary>
+    public static float ZooScaleOf(string kind)
+    {
+        var b = Mesh(kind, 0, RarityOf(kind)).Bounds.Size;
+        float size = MathF.Max(b.Y, MathF.Max(b.X, 0.7f * b.Z));
+        return size <= 0f ? ZooScale : Math.Clamp(ZooTargetSize / size, 1f, ZooScale);
+    }
+
     private static readonly Dictionary<(string kind, int level, int rarity), Mesh> s_Meshes = new();
     private static readonly Lock s_Lock = new();
     private static Mesh? s_Shadow, s_GlowRing;
@@ -63,7 +88,7 @@ public static class AnimalModels
     }
 
     private static Mesh Shadow => s_Shadow ??= MeshBuilder.Merge(new MeshPart(MeshBuilder.Cylinder(1f, 0.01f, 20), Matrix4x4.Identity, Color.White));
-    private static Material ShadowMaterial => s_ShadowMaterial ??= new Material(new Color(0.12f, 0.16f, 0.3f, 0.16f), false, "Art Shadow") { Queue = RenderQueue.Transparent };
+    private static Material ShadowMaterial => s_ShadowMaterial ??= new Material(new Color(0.1f, 0.12f, 0.26f, 0.3f), false, "Art Shadow") { Queue = RenderQueue.Transparent };
     private static Mesh GlowRing => s_GlowRing ??= MeshBuilder.Torus(1f, 0.06f, 28, 6);
 
     /// <summary>Fills <paramref name="root"/> with the model of a kind at a level.</summary>
@@ -101,6 +126,8 @@ public static class AnimalModels
             sparkles.StartSpeed = new ValueRange(0.3f, 0.6f);
             sparkles.GravityModifier = -0.02f;
         }
+
+        if (variant == ModelVariant.Zoo) root.Transform.LocalScale = new Vector3(ZooScaleOf(kind));
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = variant switch

@@ -284,7 +284,7 @@ public static class ZooPieces
     /// <summary>Where the five animals of a lot stand (local to the ground's centre), clear of its props.</summary>
     public static readonly Vector3[] SpawnPoints =
     [
-        V(-2.5f, 0, 0.35f), V(0.2f, 0, -1.3f), V(2.6f, 0, -0.5f), V(-1.1f, 0, 1.1f), V(1.4f, 0, 1.2f),
+        V(-2.3f, 0, 0.9f), V(0.4f, 0, -0.6f), V(2.6f, 0, 0.1f), V(-0.9f, 0, 2.2f), V(1.6f, 0, 2.1f),
     ];
 
     /// <summary>A habitat ground by type (0 Plains … 4 Snow): the floor and its props in one mesh.</summary>
@@ -557,6 +557,14 @@ public static class ZooPieces
         var saucer = MeshCache.Show(hover.Transform, "Saucer", RescuePieces.SaucerMesh(1));
         saucer.Transform.LocalScale = V(0.5f, 0.5f, 0.5f);
         saucer.AddComponent<Spin>().DegreesPerSecond = V(0, 40, 0);
+        // What the plot is for, in words, floating over the saucer.
+        var labelGo = new GameObject("Label", root.Transform);
+        labelGo.Transform.LocalPosition = V(0, 4.1f, 0);
+        var label = labelGo.AddComponent<TextMesh>();
+        label.CharacterSize = 0.6f;
+        label.Color = Palette.Ink;
+        label.Bold = true;
+        label.Billboard = true;
     }
 
     // ------------------------------------------------------------------ hologram

@@ -12,21 +12,14 @@ public partial class CurrenciesIcon : Asset
     /// <summary>Content path of the asset.</summary>
     public const string ResourcePath = "misc/CurrenciesIcon";
 
-    private static CurrenciesIcon? s_Instance;
-    private static ResourceStore? s_Store;
+    private static readonly ScopedValue<CurrenciesIcon?> s_Instance = new(Lifetime.Host, (CurrenciesIcon?)null);
 
     /// <summary>The asset, loaded on first use from the miscellaneous assets and kept (code defaults when the file is absent).</summary>
     public static CurrenciesIcon Instance
     {
         get
         {
-            var store = EngineContext.Current.Resources;
-            if (s_Instance is null || !ReferenceEquals(s_Store, store))
-            {
-                s_Instance = Resources.Load<CurrenciesIcon>(ResourcePath) ?? new CurrenciesIcon { Name = "CurrenciesIcon" };
-                s_Store = store;
-            }
-            return s_Instance;
+            return s_Instance.Value ??= Resources.Load<CurrenciesIcon>(ResourcePath) ?? new CurrenciesIcon { Name = "CurrenciesIcon" };
         }
     }
 

@@ -58,6 +58,8 @@ public partial class PlayerData
     public int Minigame2PlayCount;
     public int Minigame3PlayCount;
     [SerializeField] private List<MinigameCooldown> m_MinigamesCooldown = new();
+    /// <summary>When each minigame (or other happiness feature) is next available.</summary>
+    internal List<MinigameCooldown> MinigameCooldowns => m_MinigamesCooldown;
     [SerializeField] private string m_InitialPlayTime = "";
     /// <summary>Seconds spent in the game, added at each save.</summary>
     public float OnlineTime;
@@ -98,19 +100,30 @@ public partial class PlayerData
     public const string DATE_FORMAT_ISO_STRING = "s";
     public const string DATE_FORMAT_PRECISION_ISO_STRING = "yyyy/MM/dd HH:mm:ss.fff";
 
-    /// <summary>Scales prices and rewards; at least <see cref="MinSoftCurrencyFactor"/>.</summary>
-    public static double SoftCurrencyFactor = 1000.0;
-    /// <summary>The record's own ark list (the same list object) once the zoo started.</summary>
-    public static List<ArkAnimal>? GlobalArk;
-    /// <summary>Animals going to the ark in the reborn in progress.</summary>
-    public static List<ArkAnimal> ThisRunArk = new();
+    // Kept per host: they outlive a scene switch (the reborn's parade is another scene), not the host.
+    private static readonly ScopedValue<double> s_SoftCurrencyFactor = new(Lifetime.Host, MinSoftCurrencyFactor);
+    private static readonly ScopedValue<List<ArkAnimal>?> s_GlobalArk = new(Lifetime.Host, (List<ArkAnimal>?)null);
+    private static readonly ScopedValue<List<ArkAnimal>> s_ThisRunArk = new(Lifetime.Host, () => new List<ArkAnimal>());
 
-    /// <summary>Puts the process-wide values back to their start (a new process, or a test).</summary>
-    public static void ResetStatics()
+    /// <summary>Scales prices and rewards; at least <see cref="MinSoftCurrencyFactor"/>.</summary>
+    public static double SoftCurrencyFactor
     {
-        SoftCurrencyFactor = MinSoftCurrencyFactor;
-        GlobalArk = null;
-        ThisRunArk = new List<ArkAnimal>();
+        get => s_SoftCurrencyFactor.Value;
+        set => s_SoftCurrencyFactor.Value = value;
+    }
+
+    /// <summary>The record's own ark list (the same list object) once the zoo started.</summary>
+    public static List<ArkAnimal>? GlobalArk
+    {
+        get => s_GlobalArk.Value;
+        set => s_GlobalArk.Value = value;
+    }
+
+    /// <summary>Animals going to the ark in the reborn in progress.</summary>
+    public static List<ArkAnimal> ThisRunArk
+    {
+        get => s_ThisRunArk.Value;
+        set => s_ThisRunArk.Value = value;
     }
 
     // ---- wallet ----

@@ -18,11 +18,14 @@ public partial class AreaBuilding
     public event Action? OnAddAnimal;
     public event Action? OnClear;
 
-    public static event Action? OnAnyUnlock;
-    public static event Action? OnAnyCreateNewHabitat;
-    public static event Action? OnAnyMergeAnimals;
-    public static event Action? OnAnyUpgrade;
-    public static event Action? OnAnyMaintenance;
+    // The "any" events of every habitat, kept per host: they outlive scenes, not the host.
+    private static readonly ScopedEvent<Action> s_AnyUnlock = new(), s_AnyCreateNewHabitat = new(), s_AnyMergeAnimals = new(), s_AnyUpgrade = new(), s_AnyMaintenance = new();
+
+    public static event Action? OnAnyUnlock { add => s_AnyUnlock.Add(value); remove => s_AnyUnlock.Remove(value); }
+    public static event Action? OnAnyCreateNewHabitat { add => s_AnyCreateNewHabitat.Add(value); remove => s_AnyCreateNewHabitat.Remove(value); }
+    public static event Action? OnAnyMergeAnimals { add => s_AnyMergeAnimals.Add(value); remove => s_AnyMergeAnimals.Remove(value); }
+    public static event Action? OnAnyUpgrade { add => s_AnyUpgrade.Add(value); remove => s_AnyUpgrade.Remove(value); }
+    public static event Action? OnAnyMaintenance { add => s_AnyMaintenance.Add(value); remove => s_AnyMaintenance.Remove(value); }
 
     // Parsed time stamps, kept beside their saved strings.
     [NonSerialized] private ParsedStamp m_LastMaintenanceParsed;
@@ -81,6 +84,24 @@ public partial class AreaBuilding
     {
         get => m_PettingParsed.TryGet(m_PettingActiveUntil, PlayerData.DATE_FORMAT_ISO_STRING, CultureInfo.InvariantCulture, out var t) ? t : Clock.UtcNow;
         set => m_PettingActiveUntil = m_PettingParsed.Format(value, PlayerData.DATE_FORMAT_ISO_STRING, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The stamp rule on this slot's stamps: the last accumulation and the last cleaning are start stamps and
+    /// never lie after now. (The petting window is an end stamp; its longest span comes with the petting.)
+    /// </summary>
+    internal void CorrectStamps(DateTime now)
+    {
+        if (lastAccumulatedTime.Length > 0)
+        {
+            var t = LastAccumulatedAt(now);
+            if (t > now) LastAccumulatedTime = ClockStamps.StartStamp(t, now);
+        }
+        if (lastMaintenance.Length > 0)
+        {
+            var t = LastMaintenanceAt(now);
+            if (t > now) LastMaintenance = ClockStamps.StartStamp(t, now);
+        }
     }
 
     // The same reads with a given now, for loops that read the clock once.
@@ -277,7 +298,7 @@ public partial class AreaBuilding
             animalAmount = 1;
             RestartProduction();
             OnCreateNewHabitat?.Invoke();
-            OnAnyCreateNewHabitat?.Invoke();
+            s_AnyCreateNewHabitat.Handlers?.Invoke();
             OnAddAnimal?.Invoke();
             return;
         }
@@ -292,9 +313,9 @@ public partial class AreaBuilding
         data.TotalUpgrades++;
         data.UpgradedHabitatsRelative++;
         currentLevel++;
-        SendUpgradeAnalytics();
+        GameEvents.IfRunning?.RaiseHabitatUpgraded(this);
         OnUpgrade?.Invoke();
-        OnAnyUpgrade?.Invoke();
+        s_AnyUpgrade.Handlers?.Invoke();
     }
 
     /// <summary>A cleaning: the next dirt-time stage, a fresh clean time, and the notices that count it.</summary>
@@ -303,11 +324,9 @@ public partial class AreaBuilding
         m_MaintenancesDone++;
         m_TimeToDirty = RequireAnimal().RandomDirtyTime(m_MaintenancesDone);
         ResetDirtyTime();
-        CountMaintenanceForMissions();
         OnMaintenance?.Invoke();
-        OnAnyMaintenance?.Invoke();
-        RescheduleDirtyHabitatNotification();
-        SendMaintenanceAnalytics();
+        s_AnyMaintenance.Handlers?.Invoke();
+        GameEvents.IfRunning?.RaiseHabitatCleaned(this);
     }
 
     /// <summary>Restarts the clean time; a cycle already due is paid at once at the clean rate.</summary>
@@ -333,10 +352,9 @@ public partial class AreaBuilding
     {
         animalAmount = 1;
         mergeCount++;
-        SendMergeAnalytics();
+        GameEvents.IfRunning?.RaiseHabitatMerged(this);
         OnMergeAnimals?.Invoke();
-        OnAnyMergeAnimals?.Invoke();
-        CountMergeForMissions();
+        s_AnyMergeAnimals.Handlers?.Invoke();
     }
 
     /// <summary>Called by the merge sequence when it ends (or is dropped).</summary>
@@ -348,7 +366,7 @@ public partial class AreaBuilding
     {
         m_IsUnlocked = true;
         OnUnlock?.Invoke();
-        OnAnyUnlock?.Invoke();
+        s_AnyUnlock.Handlers?.Invoke();
     }
 
     public void UpdateCost(bool isUnlocked, double coin, int ticket, float stardust) =>
@@ -393,12 +411,4 @@ public partial class AreaBuilding
 
     private Animal RequireAnimal() =>
         Animal ?? throw new InvalidOperationException("this habitat has no animal; production and dirt queries need one");
-
-    // Hooks for the notices that later subsystems attach (missions, notifications, analytics).
-    partial void CountMaintenanceForMissions();
-    partial void CountMergeForMissions();
-    partial void RescheduleDirtyHabitatNotification();
-    partial void SendMaintenanceAnalytics();
-    partial void SendUpgradeAnalytics();
-    partial void SendMergeAnalytics();
 }

@@ -5,7 +5,7 @@ public partial class AssiduousManagerParameters : Asset
 {
     public const string ResourcePath = "config/AssiduousManagerParameters";
 
-    private static AssiduousManagerParameters? s_Instance;
+    private static readonly ScopedValue<AssiduousManagerParameters?> s_Instance = new(Lifetime.Host, (AssiduousManagerParameters?)null);
 
     public float m_Bonus = 2f;
     public List<int> m_SecondsPerActivation = new();
@@ -16,11 +16,9 @@ public partial class AssiduousManagerParameters : Asset
     {
         get
         {
-            if (s_Instance is not null) return s_Instance;
-            s_Instance = Resources.Load<AssiduousManagerParameters>(ResourcePath) ?? CreateInstance<AssiduousManagerParameters>();
-            return s_Instance;
+            return s_Instance.Value ??= Resources.Load<AssiduousManagerParameters>(ResourcePath) ?? CreateInstance<AssiduousManagerParameters>();
         }
-        internal set => s_Instance = value;
+        internal set => s_Instance.Value = value;
     }
 
     public static float Bonus => Instance.m_Bonus;

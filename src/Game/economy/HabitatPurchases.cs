@@ -8,11 +8,19 @@ public static class HabitatPurchases
     public static double UpgradePrice(GameConfig config, AreaBuilding habitat) =>
         config.GetHabitatUpgradeCost(habitat.Animal ?? throw new ArgumentException("the habitat holds no animal", nameof(habitat)), habitat.CurrentLevel);
 
-    /// <summary>Pays the next level of the addressed habitat and raises it one level (the caller checked the wallet).</summary>
-    public static void BuyUpgrade(PlayerData data, BuildingReference reference, GameConfig config)
+    /// <summary>
+    /// Pays the next level of the addressed habitat and raises it one level; false (nothing bought) when the
+    /// wallet does not cover the price. Callers check first, but a follow-up can come after the wallet
+    /// changed: the out-of-money popup's video grants the coins missing when it opened, and a purchase made
+    /// while it was open would otherwise take the wallet below zero.
+    /// </summary>
+    public static bool BuyUpgrade(PlayerData data, BuildingReference reference, GameConfig config)
     {
-        data.Coins -= UpgradePrice(config, data[reference]);
+        double price = UpgradePrice(config, data[reference]);
+        if (price > data.Coins) return false;
+        data.Coins -= price;
         data.Upgrade(reference, config);
+        return true;
     }
 
     /// <summary>Cleans a habitat, paying its cleaning price unless a rewarded video paid for it.</summary>

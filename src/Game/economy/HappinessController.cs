@@ -7,8 +7,8 @@ using Menagerie.Engine;
 /// </summary>
 public class HappinessController : MonoBehaviour
 {
-    private static HappinessController? s_Instance;
-    private static long s_LastSearchFrame = -1;
+    private static readonly ScopedInstance<HappinessController> s_Instance = new(Lifetime.Scene);
+    private static readonly ScopedValue<long> s_LastSearchFrame = new(Lifetime.Scene, -1L);
 
     public event Action? OnEarnStars;
     public event Action? OnLossStars;
@@ -45,13 +45,13 @@ public class HappinessController : MonoBehaviour
     {
         get
         {
-            if (s_Instance) return s_Instance;
-            s_Instance = null;
+            if (s_Instance.Value is { } registered) return registered;
             // Look at most once per frame while the scene has no controller.
-            if (s_LastSearchFrame == Time.FrameCount) return null;
-            s_LastSearchFrame = Time.FrameCount;
-            s_Instance = FindFirstObjectOfType<HappinessController>();
-            return s_Instance;
+            if (s_LastSearchFrame.Value == Time.FrameCount) return null;
+            s_LastSearchFrame.Value = Time.FrameCount;
+            var found = FindFirstObjectOfType<HappinessController>();
+            s_Instance.Set(found);
+            return found;
         }
     }
 
@@ -295,7 +295,7 @@ public class HappinessController : MonoBehaviour
 
     protected override void Awake()
     {
-        s_Instance = this;
+        s_Instance.Set(this);
     }
 
     protected override void Start()
@@ -343,7 +343,7 @@ public class HappinessController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        s_Instance.ClearIf(this);
         if (!m_Subscribed) return;
         m_Subscribed = false;
         OnUpdate -= UpdateAverage;

@@ -27,8 +27,12 @@ public partial class PlayerData
         float interval = h.GenerationInterval;
         float d = (float)(accumTime - h.LastAccumulatedTime).TotalSeconds;
         // A clock moved backwards gives no negative production: nothing is credited or taken, and the stamp
-        // stays, so production resumes once the clock passes it again.
-        if (!(d >= 0f)) return 0;
+        // comes back to the credit time (a start stamp never lies ahead), so production resumes at once.
+        if (!(d >= 0f))
+        {
+            h.LastAccumulatedTime = ClockStamps.StartStamp(h.LastAccumulatedTime, accumTime);
+            return 0;
+        }
 
         float c = h.MAX_TIME_PROFIT_SECONDS;
         float cleanLeft = h.RemainingTimeClean;
@@ -98,7 +102,7 @@ public partial class PlayerData
         CollectedCoinsRelative += amount;
         SetCoinsToAccumulate(reference, 0);
         OnCoinsCollected?.Invoke();
-        CountCollectionForMissions(amount);
+        GameEvents.IfRunning?.RaiseHabitatCollected(reference, amount);
     }
 
     /// <summary>Pays the habitat's last offline earnings once more.</summary>
@@ -189,6 +193,4 @@ public partial class PlayerData
         }
         OnCalculateSCF?.Invoke();
     }
-
-    partial void CountCollectionForMissions(double amount);
 }

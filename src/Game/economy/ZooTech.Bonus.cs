@@ -1,8 +1,10 @@
+using Menagerie.Engine;
 /// <summary>A technology's level and bonus as the player holds it.</summary>
 public partial class ZooTech
 {
+    private static readonly ScopedEvent<Action> s_OnAnyUpgradedEvent = new();
     /// <summary>Any technology gained a level.</summary>
-    public static event Action? OnAnyUpgraded;
+    public static event Action? OnAnyUpgraded { add => s_OnAnyUpgradedEvent.Add(value); remove => s_OnAnyUpgradedEvent.Remove(value); }
 
     public int CurrentLevel => EconomyContext.Data.GetZooTechLevel(m_Type);
 
@@ -20,5 +22,5 @@ public partial class ZooTech
 
     internal float BonusAt(int level) => StepAt(level)?.Value ?? 0f;
 
-    internal static void RaiseAnyUpgraded() => OnAnyUpgraded?.Invoke();
+    internal static void RaiseAnyUpgraded() => s_OnAnyUpgradedEvent.Handlers?.Invoke();
 }

@@ -17,6 +17,9 @@ public partial class MinigameCooldown
 
     public HappinessBonus.BonusType Bonus => m_Bonus;
 
+    /// <summary>Whether a time is stored (an empty stamp reads as now).</summary>
+    public bool HasStamp => m_NextAvailableTime.Length > 0;
+
     /// <summary>The stamp as a time; an empty stamp reads as now.</summary>
     public DateTime NextAvailableTime
     {

@@ -2,7 +2,7 @@ using Menagerie.Engine;
 
 public static partial class GameScenes
 {
-    static partial void RegisterGameScenes(SceneStore store)
+    private static void RegisterGameScenes(SceneStore store)
     {
         store.Register(SplashScene.Name, SplashScene.Build);
         store.Register(GameplayScene.Name, GameplayScene.Build);

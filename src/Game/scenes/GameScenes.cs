@@ -14,7 +14,4 @@ public static partial class GameScenes
         RescuePreviewScene.Register(store);
         ZooPreviewScene.Register(store);
     }
-
-    /// <summary>Implemented by the scene builders of the game as they arrive.</summary>
-    static partial void RegisterGameScenes(SceneStore store);
 }

@@ -8,6 +8,9 @@ public static partial class GameplayScene
 {
     private static readonly Vector2 Centre = new(0.5f);
 
+    /// <summary>The wallet's layer: above the zoo's popups (20), below the tutorial (40) and the input blocker (50).</summary>
+    public const int WalletSortingOrder = 25;
+
     /// <summary>The zoo's interface; returns its router.</summary>
     private static ZooMenu BuildInterface(Camera camera)
     {
@@ -33,19 +36,22 @@ public static partial class GameplayScene
         menuGo.AddComponent<RectTransform>().Stretch();
         var router = menuGo.AddComponent<ZooMenu>();
 
-        var counter = BuildCurrencyCounter(root);
+        // The wallet and the coins flying to it have a layer of their own above the popups, so what a popup
+        // costs can be read against what the player has while it is open.
+        var wallet = UIBuilder.CreateCanvas("Zoo Wallet", sortingOrder: WalletSortingOrder);
+        var counter = BuildCurrencyCounter(wallet.Transform);
         var mainMenu = BuildMainMenu(root, router);
         router.mainMenu = mainMenu.GameObject;
         mainMenu.Transform.SetSiblingIndex(1);
 
-        var spawnerGo = UIBuilder.CreateStretched("Floating Currency", root);
+        var spawnerGo = UIBuilder.CreateStretched("Floating Currency", wallet.Transform);
         var spawner = spawnerGo.GameObject.AddComponent<FloatingCurrencySpawner>();
         spawner.m_CurrencyPoolSize = 10;
         spawner.m_MaxCurrencyPerCollect = 10;
         spawner.m_FloatingCoin = ShellResources.Get(ShellResources.FloatingCoin);
         spawner.m_FloatingTicket = ShellResources.Get(ShellResources.FloatingTicket);
         spawner.m_FloatingStardust = ShellResources.Get(ShellResources.FloatingStardust);
-        spawner.m_CurrencyCounters.Add(new CurrencyCounterRef { Name = "Zoo", Counter = counter, Canvas = canvas.Transform as RectTransform, CurrencyScale = Vector2.One });
+        spawner.m_CurrencyCounters.Add(new CurrencyCounterRef { Name = "Zoo", Counter = counter, Canvas = wallet.Transform as RectTransform, CurrencyScale = Vector2.One });
 
         var escape = new List<Button?>();
         BuildPopups(popupCanvas.Transform, router, escape);

@@ -76,8 +76,14 @@ public static class TestMenuSwitch
 {
     public const string Variable = "MENAGERIE_TEST_MENU";
 
-    /// <summary>Set by the command line's <c>--test-menu</c>.</summary>
-    public static bool Requested;
+    private static readonly ScopedValue<bool> s_Requested = new(Lifetime.Host, false);
+
+    /// <summary>Set by the command line's <c>--test-menu</c>, for the host it starts.</summary>
+    public static bool Requested
+    {
+        get => s_Requested.Value;
+        set => s_Requested.Value = value;
+    }
 
     public static bool IsRequested => Requested || Environment.GetEnvironmentVariable(Variable) is "1" or "true" or "yes";
 

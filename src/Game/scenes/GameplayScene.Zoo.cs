@@ -73,12 +73,22 @@ public static class ZooPopupsUI
             var currency = UIBuilder.CreateRect("Currency", body, new Vector2(600, 140));
             currency.Set(Mid, Mid, Mid, new Vector2(0, 20), new Vector2(600, 140));
             (p.m_IconCurrency, p.m_ValueLabel) = PriceRow(currency);
+            AffordabilityMark.Attach(p.m_ValueLabel, () => p.CanPayShown, new Vector2(0.85f, 0.85f), 56, p.m_IconCurrency.Transform);
             p.m_CurrencyOption = currency.GameObject;
             var reborn = ShellUI.Label(body, "World/UnlockAreaReborn", 44, ShellArt.Violet, bold: true);
             reborn.RectTransform.Set(Mid, Mid, Mid, new Vector2(0, 20), new Vector2(700, 160));
             p.m_RebornOption = reborn.GameObject;
+            var coming = ShellUI.Label(body, "World/UnlockAreaComing", 44, ShellArt.Violet, bold: true);
+            coming.RectTransform.Set(Mid, Mid, Mid, new Vector2(0, 20), new Vector2(700, 160));
+            p.m_ComingOption = coming.GameObject;
+            coming.GameObject.SetActive(false);
             var buy = ShellUI.Button(body, "World/Buy", ShellArt.Mint, new Vector2(420, 130), p.Buy);
             buy.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 130));
+            p.m_BuyButton = buy.GameObject;
+            var ok = ShellUI.Button(body, "Shell/Ok", ShellArt.Sky, new Vector2(420, 130), () => PopupMotion.Hide(root));
+            ok.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 130));
+            p.m_OkButton = ok.GameObject;
+            ok.GameObject.SetActive(false);
             router.popups[(int)PopupEnum.UnlockArea] = root;
         }
         if (router.popups[(int)PopupEnum.UnlockHabitat] == null)
@@ -90,6 +100,7 @@ public static class ZooPopupsUI
             var currency = UIBuilder.CreateRect("Currency", body, new Vector2(600, 140));
             currency.Set(Mid, Mid, Mid, new Vector2(0, 10), new Vector2(600, 140));
             (p.m_IconCurrency, p.m_ValueLabel) = PriceRow(currency);
+            AffordabilityMark.Attach(p.m_ValueLabel, () => p.CanPayShown, new Vector2(0.85f, 0.85f), 56, p.m_IconCurrency.Transform);
             var buy = ShellUI.Button(body, "World/Buy", ShellArt.Mint, new Vector2(420, 130), p.Buy);
             buy.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 130));
             router.popups[(int)PopupEnum.UnlockHabitat] = root;
@@ -99,6 +110,7 @@ public static class ZooPopupsUI
             var (root, body, close) = ShellUI.Popup(canvas, "Popup Area Full", "World/AreaFullTitle", new Vector2(860, 860), ShellArt.Sun);
             var p = root.AddComponent<PopupAreaFull>();
             (p.m_AnimalImage, p.m_UpgradeCurrencyIcon, p.m_UpgradeValueLabel) = FullBody(body, "World/AreaFullText", p.Buy, p.No, root);
+            AffordabilityMark.Attach(p.m_UpgradeValueLabel, () => p.CanPayShown, new Vector2(0.85f, 0.85f), 56, p.m_UpgradeCurrencyIcon.Transform);
             router.popups[(int)PopupEnum.AreaFull] = root;
             close?.OnClick.AddListener(p.No);
         }
@@ -107,6 +119,7 @@ public static class ZooPopupsUI
             var (root, body, close) = ShellUI.Popup(canvas, "Popup Habitat Full", "World/HabitatFullTitle", new Vector2(860, 860), ShellArt.Sun);
             var p = root.AddComponent<PopupHabitatFull>();
             (p.m_AnimalImage, p.m_UpgradeCurrencyIcon, p.m_UpgradeValueLabel) = FullBody(body, "World/HabitatFullText", p.Buy, p.No, root);
+            AffordabilityMark.Attach(p.m_UpgradeValueLabel, () => p.CanPayShown, new Vector2(0.85f, 0.85f), 56, p.m_UpgradeCurrencyIcon.Transform);
             router.popups[(int)PopupEnum.HabitatFull] = root;
             close?.OnClick.AddListener(p.No);
         }
@@ -123,7 +136,8 @@ public static class ZooPopupsUI
         button.OnClick.AddListener(ui.Open);
 
         if (router.menus[(int)MenuEnum.Happiness] != null) return;
-        var (root, body, _) = ShellUI.Popup(popupCanvas, "Menu Happiness", "World/HappinessTitle", new Vector2(900, 1300), ShellArt.Sun);
+        // Tall enough for the star rows and, below them, the library button that joins the card later.
+        var (root, body, _) = ShellUI.Popup(popupCanvas, "Menu Happiness", "World/HappinessTitle", new Vector2(900, 1380), ShellArt.Sun);
         var info = root.AddComponent<HappinessInfo>();
         float y = -10;
         Text Line(string term)

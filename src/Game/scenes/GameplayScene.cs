@@ -43,12 +43,15 @@ public static partial class GameplayScene
         BuildTutorial(scene);
     }
 
+    /// <summary>The zoo camera's orthographic size for a player who has not zoomed yet: about one and a half habitats across.</summary>
+    public const float StartZoom = 16f;
+
     private static Camera BuildCamera()
     {
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 20f;
+        cam.OrthographicSize = StartZoom;
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 300f;
         cam.BackgroundColor = Color.Hex("#1B1F45");

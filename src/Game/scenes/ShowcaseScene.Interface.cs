@@ -15,7 +15,8 @@ public static partial class ShowcaseScene
     private static readonly Color Sky = Color.Hex("#7FC8F8");
     private static readonly Color Mint = Color.Hex("#8FD694");
 
-    static partial void AddInterfacePanel(Scene scene)
+    /// <summary>An interface panel over the scene.</summary>
+    private static void AddInterfacePanel(Scene scene)
     {
         var canvas = UIBuilder.CreateCanvas("Interface", sortingOrder: 10);
         var root = canvas.Transform;

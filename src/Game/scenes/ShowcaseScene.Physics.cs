@@ -8,7 +8,7 @@ public static partial class ShowcaseScene
     /// fall onto them, tumble and roll off; bodies that fall into space come back from the sky. Right-click a
     /// body to flick it (a ray cast from the camera), P to pop them all.
     /// </summary>
-    static partial void AddPhysicsBodies(Scene scene)
+    private static void AddPhysicsBodies(Scene scene)
     {
         var island = new GameObject("Island Collider");
         island.Transform.Position = new Vector3(0, -0.3f, 0);

@@ -42,12 +42,6 @@ public static partial class ShowcaseScene
         AddInterfacePanel(scene);
     }
 
-    /// <summary>Rigid bodies for the physics demonstration (implemented with the physics adapter).</summary>
-    static partial void AddPhysicsBodies(Scene scene);
-
-    /// <summary>An interface panel over the scene (implemented with the interface toolkit).</summary>
-    static partial void AddInterfacePanel(Scene scene);
-
     private static GameObject Shape(string name, Mesh mesh, Color color, Vector3 position, Transform? parent = null)
     {
         var go = new GameObject(name, parent);

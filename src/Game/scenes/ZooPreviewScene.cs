@@ -18,11 +18,18 @@ public static class ZooPreviewScene
     public const string Name = "ZooPreview";
     public const string ViewVariable = "MENAGERIE_ZOO_VIEW";
 
+    /// <summary>
+    /// MENAGERIE_ZOO_ACT plays one moment a second after the view is placed, as a player's tap would start it:
+    /// collect (the habitats in view pay out), merge (the first full habitat merges), upgrade (the first
+    /// habitat's popup opens and upgrades once) or buyslot (the first locked slot is bought).
+    /// </summary>
+    public const string ActVariable = "MENAGERIE_ZOO_ACT";
+
     /// <summary>Where the camera looks first: the first area's middle column, its front rows and the entrance below them.</summary>
     public static readonly Vector3 DefaultFocus = new(1.5f, 0f, -4f);
 
     /// <summary>The orthographic size the record keeps (the zoo's own starting size).</summary>
-    public const float DefaultZoom = 20f;
+    public const float DefaultZoom = GameplayScene.StartZoom;
 
     public static void Register(SceneStore store) => store.Register(Name, Build);
 
@@ -30,10 +37,15 @@ public static class ZooPreviewScene
     {
         var record = ZooPreviewRecord.Create(GameCatalogue.Current, Clock.UtcNow);
         Install(scene, record);
+        // The prepared record is no first play, so the zoo would not pick the language itself: the view
+        // speaks the system's (or --language's) language, unless one was chosen in the settings before.
+        GamePlayer.ChooseFirstPlayLanguage(Application.SystemLanguage);
+        SettingsScreen.RestoreLanguage();
         GameplayScene.Build(scene);
         var go = new GameObject("Zoo Preview");
         var view = go.AddComponent<ZooPreviewView>();
         (view.m_Focus, view.m_Zoom) = ParseView(Environment.GetEnvironmentVariable(ViewVariable));
+        view.m_Act = (Environment.GetEnvironmentVariable(ActVariable) ?? "").ToLowerInvariant();
         MarkSideTutorialsSeen(record);
     }
 
@@ -101,8 +113,51 @@ public class ZooPreviewView : MonoBehaviour
 {
     public Vector3 m_Focus = ZooPreviewScene.DefaultFocus;
     public float m_Zoom = ZooPreviewScene.DefaultZoom;
+    public string m_Act = "";
 
-    protected override void Start() => StartSequence(Place());
+    protected override void Start()
+    {
+        StartSequence(Place());
+        if (m_Act.Length > 0) StartSequence(Act());
+    }
+
+    private IEnumerator<Wait?> Act()
+    {
+        yield return Wait.Seconds(1f);
+        var data = GamePlayer.PlayerDataSource.Data;
+        var habitats = FindObjectsOfType<InteractiveBuilding>();
+        switch (m_Act)
+        {
+            case "collect":
+                foreach (var h in habitats)
+                    if (h.BuildingReference.areaIndex == 0 && h.BuildingReference.buildingIndex < 6 && h.AreaBuilding.CanCollect)
+                        h.BuildingReference.RaiseCollected();
+                AudioClipPlayer.Instance?.PlayClipByIndex(3);
+                break;
+            case "merge":
+                foreach (var h in habitats)
+                    if (h.AreaBuilding.CanMerge) { h.AreaBuilding.MergeAnimals(); break; }
+                break;
+            case "upgrade":
+                if (ZooMenu.Instance?.Get<PopupHabitats>(PopupEnum.Habitat) is { } popup)
+                {
+                    popup.Show(new BuildingReference(0, 0));
+                    yield return Wait.Seconds(0.6f);
+                    popup.Upgrade();
+                }
+                break;
+            case "buyslot":
+                foreach (var h in habitats)
+                    if (!h.AreaBuilding.IsUnlocked && ZooMenu.Instance?.Get<PopupUnlockHabitat>(PopupEnum.UnlockHabitat) is { } buy)
+                    {
+                        buy.Show(h.AreaBuilding);
+                        yield return Wait.Seconds(0.5f);
+                        buy.Buy();
+                        break;
+                    }
+                break;
+        }
+    }
 
     private IEnumerator<Wait?> Place()
     {

@@ -18,6 +18,8 @@ public static class ServiceObjects
 
     public static void Build(IEnumerable<SceneMusic>? tracks = null, float musicVolume = 0.7f)
     {
+        // The stored sound settings go on the mixer before anything plays.
+        SoundControllerSimple.ApplyToMixer();
         EngineContext.Current.World.Construct(() =>
         {
             if (AnalyticsHelper.s_Instance == null && EngineObject.FindFirstObjectOfType<AnalyticsHelper>() == null)

@@ -1,8 +1,8 @@
 using Menagerie.Engine;
 
 /// <summary>
-/// The "process-wide" statics of the services (initialisation flags, singletons, the music state), kept per
-/// engine context so that every host (and so every test) starts from a clean state. Fields written by
+/// The "process-wide" statics of the services (initialisation flags, singletons, the music state), kept in
+/// the host's scope so that every host (and so every test) starts from a clean state. Fields written by
 /// ad-network callbacks are volatile.
 /// </summary>
 internal sealed class ServiceStatics
@@ -29,16 +29,8 @@ internal sealed class ServiceStatics
     public List<AudioClip>? DefaultClips;
     public List<AudioClip>? DefaultVoices;
 
-    public static ServiceStatics Current => For(EngineContext.Current);
+    public static ServiceStatics Current => EngineContext.Host.Get<ServiceStatics>();
 
-    public static ServiceStatics For(EngineContext ctx)
-    {
-        var s = ctx.GetService<ServiceStatics>();
-        if (s == null)
-        {
-            s = new ServiceStatics();
-            ctx.SetService(s);
-        }
-        return s;
-    }
+    /// <summary>The statics of a given host (for the ad network's callback thread, which holds its host's context).</summary>
+    public static ServiceStatics For(EngineContext ctx) => ctx.HostScope.Get<ServiceStatics>();
 }

@@ -2,18 +2,6 @@ using System.Numerics;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
 
-/// <summary>
-/// Pan and pinch wait for the scripted tutorial. A zoo scene built without the tutorial says so, and then
-/// the gestures are free from the start.
-/// </summary>
-public static class TutorialGate
-{
-    /// <summary>False while the zoo scene has no scripted tutorial to finish.</summary>
-    public static bool TutorialInScene = true;
-
-    public static bool GesturesAllowed => !TutorialInScene || GamePlayer.PlayerDataSource.Data.TutorialFinished;
-}
-
 /// <summary>Alternative pan bounds for one part of the map.</summary>
 [Serializable]
 public struct CameraControlBounds
@@ -73,15 +61,19 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
     public long m_LastDragFrame = -1;
     public readonly List<Vector3> m_DragDirections = new();
 
-    private static SceneSingleton<CameraControl> s_Control;
+    private static readonly ScopedInstance<CameraControl> s_Control = new(Lifetime.Scene);
     private bool _registered;
 
     /// <summary>The one controller of the scene.</summary>
     public static CameraControl? control => s_Control.Value;
 
+    private static readonly ScopedValue<Func<Vector3?>?> s_EntranceFocusSlot = new(Lifetime.Scene);
     /// <summary>Where the zoo entrance is seen from (the zoo world provides it); null: the camera stays put.</summary>
-    public static Func<Vector3?>? EntranceFocus;
-
+    public static Func<Vector3?>? EntranceFocus
+    {
+        get => s_EntranceFocusSlot.Value;
+        set => s_EntranceFocusSlot.Value = value;
+    }
     private Camera? Cam => zooCamera != null ? zooCamera : Camera.Main;
 
     /// <summary>The number of zoo areas the pannable width is multiplied by.</summary>
@@ -296,282 +288,5 @@ public class CameraControl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
     protected override void LateUpdate()
     {
         if (m_IsDragging && m_LastDragFrame != Time.FrameCount) AddDirection(Vector3.Zero);
-    }
-}
-
-/// <summary>The scripted camera move: spherical interpolation of the position vectors, then exactly on the target.</summary>
-public class CameraMover : MonoBehaviour
-{
-    public bool IsMoving { get; private set; }
-
-    public void MoveTo(Vector3 target, float duration)
-    {
-        StopAllSequences();
-        IsMoving = false;
-        if (duration <= 0f)
-        {
-            Transform.Position = target;
-            return;
-        }
-        StartSequence(Move(target, duration));
-    }
-
-    private IEnumerator<Wait?> Move(Vector3 target, float duration)
-    {
-        IsMoving = true;
-        var start = Transform.Position;
-        float startTime = Time.time;
-        while (Vector3.Distance(Transform.Position, target) > 0.5f)
-        {
-            float t = Math.Min(1f, (Time.time - startTime) / duration);
-            Transform.Position = Vec.Slerp(start, target, t);
-            if (t >= 1f) break;
-            yield return null;
-        }
-        Transform.Position = target;
-        IsMoving = false;
-    }
-}
-
-/// <summary>
-/// Zooms the orthographic zoo camera: two-finger pinch, and the mouse wheel on the desktop, both through
-/// the same target size that the view eases to. Remembers the size in the player record.
-/// </summary>
-public class CameraZoom : MonoBehaviour
-{
-    public float m_MinZoom = 6f;
-    public float m_MaxZoom = 22f;
-    /// <summary>
-    /// A world width the farthest view always shows across the screen (a whole area); in a narrow window the
-    /// far limit grows past <see cref="m_MaxZoom"/> to keep it. 0: the limit is <see cref="m_MaxZoom"/>.
-    /// </summary>
-    public float m_ShowWidth;
-    public float m_ZoomSpeed = 0.5f;
-    /// <summary>Target size change per wheel notch.</summary>
-    public float m_WheelStep = 1.5f;
-    public AnimationCurve m_AutoZoomCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-    public float m_ZoomTo;
-    public float m_PreviousMagnitude;
-    public float m_CurrentZoom;
-
-    public bool BlockZoom { get; set; }
-    public float MinZoom => m_MinZoom;
-
-    /// <summary>The farthest size: <see cref="m_MaxZoom"/>, or more where the screen is too narrow to show <see cref="m_ShowWidth"/>.</summary>
-    public float MaxZoom
-    {
-        get
-        {
-            if (m_ShowWidth <= 0f) return m_MaxZoom;
-            float aspect = Cam.Aspect;
-            return aspect > 0f ? MathF.Max(m_MaxZoom, m_ShowWidth / (2f * aspect)) : m_MaxZoom;
-        }
-    }
-    public float CurrentZoom => m_CurrentZoom;
-
-    private Camera? _camera;
-    private Camera Cam => _camera ??= GetComponent<Camera>() ?? throw new InvalidOperationException("CameraZoom needs a camera on its object");
-
-    protected override void Start()
-    {
-        var data = GamePlayer.PlayerDataSource.Data;
-        if (data.CameraZoom > -1f) Cam.OrthographicSize = data.CameraZoom;
-        m_ZoomTo = m_CurrentZoom = Cam.OrthographicSize;
-    }
-
-    protected override void Update()
-    {
-        if (BlockZoom || !TutorialGate.GesturesAllowed) return;
-        var cam = Cam;
-        m_CurrentZoom = cam.OrthographicSize;
-        if (Input.TouchCount == 2)
-        {
-            var a = cam.ScreenToViewportPoint(new Vector3(Input.GetTouch(0).Position, 0));
-            var b = cam.ScreenToViewportPoint(new Vector3(Input.GetTouch(1).Position, 0));
-            float m = Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
-            if (Input.GetTouch(1).Phase == TouchPhase.Began) m_PreviousMagnitude = m;
-            else
-            {
-                m_ZoomTo = Math.Clamp(m_ZoomTo + (m_PreviousMagnitude - m) * 60f * m_ZoomSpeed, m_MinZoom, MaxZoom);
-                m_PreviousMagnitude = m;
-            }
-        }
-        else if (Input.TouchCount == 0 && Input.MouseScrollDelta.Y != 0f && !OverInterface())
-        {
-            m_ZoomTo = Math.Clamp(m_ZoomTo - Input.MouseScrollDelta.Y * m_WheelStep, m_MinZoom, MaxZoom);
-        }
-        if (MathF.Abs(m_ZoomTo - cam.OrthographicSize) > float.Epsilon)
-        {
-            cam.OrthographicSize = Mathf.Lerp(cam.OrthographicSize, m_ZoomTo, 0.2f);
-            GamePlayer.PlayerDataSource.Data.CameraZoom = cam.OrthographicSize;
-        }
-    }
-
-    // The wheel over a panel or a list belongs to it; over the zoo (the drag surface is ignored) it zooms.
-    private static bool OverInterface() => UIHoverCheck.IsOverInterface(Input.MousePosition, UIHoverCheck.Instance?.m_IgnoredObjects);
-
-    /// <summary>Eases the view to a size along the zoom curve; pinching waits until it is done.</summary>
-    public void ZoomTo(float size, float duration)
-    {
-        StopAllSequences();
-        StartSequence(Zoom(size, duration));
-    }
-
-    private IEnumerator<Wait?> Zoom(float size, float duration)
-    {
-        BlockZoom = true;
-        float from = Cam.OrthographicSize;
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            Cam.OrthographicSize = Mathf.LerpUnclamped(from, size, m_AutoZoomCurve.Evaluate(elapsed / duration));
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
-        BlockZoom = false;
-        m_ZoomTo = size;
-    }
-}
-
-public enum SwipeDirection
-{
-    Up = 0,
-    Down = 1,
-    Left = 2,
-    Right = 3,
-}
-
-public struct SwipeData
-{
-    public Vector2 StartPosition;
-    public Vector2 EndPosition;
-    public float xLenght;
-    public float yLenght;
-    public SwipeDirection Direction;
-}
-
-/// <summary>Reports left, right, up and down swipes of any touch, and taps on controls tagged "SwipeTap".</summary>
-public class SwipeDetector : MonoBehaviour
-{
-    public const string TapTag = "SwipeTap";
-
-    public bool detectSwipeOnlyAfterRelease;
-    public bool alwaysCheckInput;
-    public float minDistanceForSwipe = 20f;
-    public Vector2 fingerUpPosition;
-    public Vector2 fingerDownPosition;
-    public float swipeXLenght;
-    public float swipeYLenght;
-
-    public event Action<SwipeData>? OnSwipe;
-    public event Action? OnTap;
-
-    private Sequence? _pendingStop;
-
-    public void BeginCheck()
-    {
-        StopSequence(_pendingStop);
-        alwaysCheckInput = true;
-    }
-
-    public void StopCheck()
-    {
-        StopAllSequences();
-        _pendingStop = null;
-        if (Enabled && GameObject.ActiveInHierarchy) _pendingStop = StartSequence(StopLater());
-    }
-
-    private IEnumerator<Wait?> StopLater()
-    {
-        yield return Wait.Seconds(0.1f);
-        alwaysCheckInput = false;
-    }
-
-    protected override void Update()
-    {
-        if (!alwaysCheckInput) return;
-        foreach (var touch in Input.Touches)
-        {
-            switch (touch.Phase)
-            {
-                case TouchPhase.Began:
-                    fingerUpPosition = touch.Position;
-                    fingerDownPosition = touch.Position;
-                    break;
-                case TouchPhase.Moved when !detectSwipeOnlyAfterRelease:
-                    fingerDownPosition = touch.Position;
-                    Detect();
-                    break;
-                case TouchPhase.Ended:
-                    fingerDownPosition = touch.Position;
-                    Detect();
-                    break;
-            }
-        }
-    }
-
-    private void Detect()
-    {
-        float dy = MathF.Abs(fingerDownPosition.Y - fingerUpPosition.Y);
-        float dx = MathF.Abs(fingerDownPosition.X - fingerUpPosition.X);
-        if (dy > minDistanceForSwipe || dx > minDistanceForSwipe)
-        {
-            swipeXLenght = dx;
-            swipeYLenght = dy;
-            var dir = dy > dx
-                ? (fingerDownPosition.Y - fingerUpPosition.Y > 0 ? SwipeDirection.Up : SwipeDirection.Down)
-                : (fingerDownPosition.X - fingerUpPosition.X > 0 ? SwipeDirection.Right : SwipeDirection.Left);
-            var data = new SwipeData { StartPosition = fingerUpPosition, EndPosition = fingerDownPosition, xLenght = dx, yLenght = dy, Direction = dir };
-            StopSequence(_pendingStop);
-            OnSwipe?.Invoke(data);
-            fingerUpPosition = fingerDownPosition;
-        }
-        else if (EventSystem.Current?.CurrentSelectedGameObject is { } selected && selected.CompareTag(TapTag))
-        {
-            OnTap?.Invoke();
-        }
-    }
-}
-
-/// <summary>Turns a detector's horizontal swipes and taps into scene events; vertical swipes are ignored.</summary>
-public class SwipeInvoker : MonoBehaviour
-{
-    public SwipeDetector? swipeDetector;
-    public UIEvent onSwipeLeft { get; } = new();
-    public UIEvent onSwipeRight { get; } = new();
-    public UIEvent onTap { get; } = new();
-
-    protected override void OnEnable()
-    {
-        if (swipeDetector == null) return;
-        swipeDetector.OnSwipe += Swiped;
-        swipeDetector.OnTap += Tapped;
-    }
-
-    protected override void OnDisable()
-    {
-        if (swipeDetector == null) return;
-        swipeDetector.OnSwipe -= Swiped;
-        swipeDetector.OnTap -= Tapped;
-    }
-
-    private void Swiped(SwipeData d)
-    {
-        if (d.Direction == SwipeDirection.Left) onSwipeLeft.Invoke();
-        else if (d.Direction == SwipeDirection.Right) onSwipeRight.Invoke();
-    }
-
-    private void Tapped() => onTap.Invoke();
-}
-
-/// <summary>Keeps a pan's sensitivity such that the ground follows the finger at the current zoom and screen height.</summary>
-public class DragFollowsFinger : MonoBehaviour
-{
-    public CameraControl? m_Control;
-
-    protected override void LateUpdate()
-    {
-        if (m_Control == null || m_Control.zooCamera is not { } cam || Screen.Height <= 0) return;
-        m_Control.sensitivity = 2f * cam.OrthographicSize / Screen.Height;
     }
 }

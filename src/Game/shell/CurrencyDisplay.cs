@@ -24,7 +24,7 @@ public class CurrencyCounter : MonoBehaviour
     /// <summary>Seconds of a fade done in code.</summary>
     public float m_FadeDuration = 0.25f;
 
-    private static SceneSingleton<CurrencyCounter> s_Instance;
+    private static readonly ScopedInstance<CurrencyCounter> s_Instance = new(Lifetime.Scene);
     private bool _fadingIn, _fadingOut;
     private CanvasGroup? _group;
 
@@ -169,7 +169,7 @@ public class FloatingCurrencySpawner : MonoBehaviour
     public readonly List<FloatingCurrency> m_SpawnedFloatingCurrency = new();
     public int m_CurrencyCounterIndex;
 
-    private static SceneSingleton<FloatingCurrencySpawner> s_Instance;
+    private static readonly ScopedInstance<FloatingCurrencySpawner> s_Instance = new(Lifetime.Scene);
 
     public static FloatingCurrencySpawner? Instance => s_Instance.Value;
 
@@ -249,6 +249,12 @@ public class FloatingCurrencySpawner : MonoBehaviour
         {
             var punch = target.GameObject.GetComponent<TweenPunchScale>() ?? target.GameObject.AddComponent<TweenPunchScale>();
             punch.PunchScale(new Vector3(0.35f, 0.35f, 0f), 0.35f);
+        }
+        // The counter's pill pops with it, so the amount reads as what grew.
+        if (target.Transform.Parent is { } pill && pill.GameObject.GetComponent<CanvasGroup>() != null)
+        {
+            var pop = pill.GameObject.GetComponent<TweenPunchScale>() ?? pill.GameObject.AddComponent<TweenPunchScale>();
+            pop.PunchScale(new Vector3(0.12f, 0.18f, 0f), 0.3f);
         }
         AudioClipPlayer.Instance?.PlayClipByIndex(1);
         Popped?.Invoke(target);

@@ -34,18 +34,30 @@ public class MainMenu : AnimatedUI
     public GameObject? m_CentreButton;
     private int _nextBadBuilding;
 
+    private static readonly ScopedValue<Func<BuildingReference, Vector3?>?> s_BuildingFocusSlot = new(Lifetime.Scene);
     /// <summary>The focus point of a habitat building (the zoo world provides it).</summary>
-    public static Func<BuildingReference, Vector3?>? BuildingFocus;
-
+    public static Func<BuildingReference, Vector3?>? BuildingFocus
+    {
+        get => s_BuildingFocusSlot.Value;
+        set => s_BuildingFocusSlot.Value = value;
+    }
+    private static readonly ScopedValue<Func<int, int, Rect?>?> s_SlotCellRectSlot = new(Lifetime.Scene);
     /// <summary>The cell rectangle (x, y, w, h in cells) of a slot of an area (the zoo layout provides it).</summary>
-    public static Func<int, int, Rect?>? SlotCellRect;
-
+    public static Func<int, int, Rect?>? SlotCellRect
+    {
+        get => s_SlotCellRectSlot.Value;
+        set => s_SlotCellRectSlot.Value = value;
+    }
     /// <summary>World size of a cell along x and z.</summary>
     public const float CELL_SIZE_XZ = 3f;
 
+    private static readonly ScopedValue<Vector3> s_CellSizeSlot = new(Lifetime.Scene, Vector3.Zero);
     /// <summary>The offset the zoo layout subtracts from a cell centre.</summary>
-    public static Vector3 CellSize = Vector3.Zero;
-
+    public static Vector3 CellSize
+    {
+        get => s_CellSizeSlot.Value;
+        set => s_CellSizeSlot.Value = value;
+    }
     protected override void OnEnable()
     {
         Open();
@@ -141,7 +153,7 @@ public class MainMenu : AnimatedUI
 /// </summary>
 public class SettingsScreen : MonoBehaviour
 {
-    public const string LanguagePrefKey = "SHELL_LANGUAGE";
+    public const string LanguagePrefKey = Settings.LanguagePrefKey;
 
     public Settings? m_Settings;
     public Toggle? m_Music;

@@ -127,6 +127,11 @@ public class PopupMotion : MonoBehaviour
     public CanvasGroup? m_Group;
     /// <summary>While this object is up the popup stays hidden; it opens as the object closes.</summary>
     public GameObject? m_OpenAfter;
+    /// <summary>
+    /// Each time it opens the object moves in front of its siblings: a popup that opens over another popup
+    /// is drawn over it and takes the touches, whichever way it was opened. Every shell popup has it on.
+    /// </summary>
+    public bool m_ComesToFront;
 
     private Sequence? _closing;
     private bool _waiting;
@@ -147,6 +152,8 @@ public class PopupMotion : MonoBehaviour
     {
         _closing = null;
         _waiting = MustWait;
+        // One that waits hidden comes to the front when it opens, not while the other screen is up.
+        if (m_ComesToFront && !_waiting) Transform.SetAsLastSibling();
         PlayNow(_waiting ? PopupAnimations.Hidden : PopupAnimations.Open);
         ApplyGroupState();
     }
@@ -162,6 +169,7 @@ public class PopupMotion : MonoBehaviour
         if (_waiting && !MustWait)
         {
             _waiting = false;
+            if (m_ComesToFront) Transform.SetAsLastSibling();
             PlayNow(PopupAnimations.Open);
         }
         ApplyGroupState();
@@ -202,6 +210,7 @@ public class PopupMotion : MonoBehaviour
             _closing = null;
         }
         _waiting = MustWait;
+        if (m_ComesToFront && !_waiting) Transform.SetAsLastSibling();
         PlayNow(_waiting ? PopupAnimations.Hidden : PopupAnimations.Open);
         ApplyGroupState();
     }

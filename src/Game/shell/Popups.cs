@@ -98,6 +98,14 @@ public class PopupReward : MonoBehaviour
     public int m_TicketAmount;
     public float m_StardustAmount;
 
+    /// <summary>Offers amounts in the zoo menu's reward popup with a collect callback; false when the scene has none.</summary>
+    public static bool ShowInZooMenu(double coins, double tickets, double stardust, Action collect)
+    {
+        if (ZooMenu.Instance is not { } menu || menu.Popup(PopupEnum.Reward)?.GetComponent<PopupReward>() is not { } popup) return false;
+        popup.Show(coins, (int)tickets, (float)stardust, collect, null);
+        return true;
+    }
+
     public void Show(double coinAmount, int ticketAmount, Action? onCollect, Action? onCollectDouble) =>
         Show(coinAmount, ticketAmount, 0f, onCollect, onCollectDouble);
 
@@ -209,6 +217,7 @@ public class PopupOutOfMoney : MonoBehaviour
 
     public void Show(double coins, int tickets, float stardust, Action? rewardedReceived)
     {
+        _bought = false;
         m_Coins = coins;
         m_Tickets = tickets;
         m_Stardust = stardust;
@@ -225,12 +234,25 @@ public class PopupOutOfMoney : MonoBehaviour
         PopupMotion.Show(GameObject);
     }
 
-    /// <summary>The rewarded video was watched: the missing coins go into the wallet.</summary>
+    /// <summary>
+    /// The rewarded video was watched: the missing coins go into the wallet and the purchase that asked for
+    /// them runs again. Once that purchase has spent the coins what this popup asked for is bought, so it closes.
+    /// </summary>
     public void GrantCoins()
     {
-        Wallet.Data.Coins += m_CoinReward;
-        RewardedReceived?.Invoke();
+        var wallet = Wallet.Data;
+        wallet.Coins += m_CoinReward;
+        if (RewardedReceived is not { } retry) return;
+        double before = wallet.Coins;
+        retry();
+        if (wallet.Coins < before)
+        {
+            _bought = true;
+            PopupMotion.Hide(GameObject);
+        }
     }
+
+    private bool _bought;
 
     /// <summary>At the end of the frame: closes when the wallet now covers the price, else updates the missing amount.</summary>
     public void CheckEnoughMoney()
@@ -242,6 +264,7 @@ public class PopupOutOfMoney : MonoBehaviour
     {
         yield return Wait.EndOfFrame;
         var w = Wallet.Data;
+        if (_bought) yield break;
         if (w.Coins >= m_Coins && w.Tickets >= m_Tickets && w.Stardust >= m_Stardust) PopupMotion.Hide(GameObject);
         else WriteMissing();
     }

@@ -35,7 +35,8 @@ public class Fade : MonoBehaviour
     public float m_FadeDuration = 0.5f;
     public Image? m_BlackScreen;
 
-    private static SceneSingleton<Fade> s_Instance;
+    // The fader outlives scene switches (it carries the fade across them).
+    private static readonly ScopedInstance<Fade> s_Instance = new(Lifetime.Host);
     private Sequence? _loading;
 
     /// <summary>The persistent fade, created from the "Fade" resource when none lives yet.</summary>
@@ -225,8 +226,12 @@ public class SplashScreen : MonoBehaviour
 /// <summary>The screen shown on the first zoo entry after the application starts; later entries skip it.</summary>
 public class PreMenu : MonoBehaviour
 {
-    public static bool FirstTime = true;
-
+    private static readonly ScopedValue<bool> s_FirstTimeSlot = new(Lifetime.Host, true);
+    public static bool FirstTime
+    {
+        get => s_FirstTimeSlot.Value;
+        set => s_FirstTimeSlot.Value = value;
+    }
     public UIEvent OnClose { get; } = new();
 
     protected override void Start()

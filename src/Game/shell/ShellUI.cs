@@ -35,12 +35,20 @@ public class LocalizedText : MonoBehaviour
     }
 }
 
-/// <summary>Keeps a one-line label within a width: the font shrinks for long texts (other languages) and grows back.</summary>
+/// <summary>
+/// Keeps a one-line label within a width: the font shrinks for long texts (other languages) and grows back.
+/// With an icon beside it, a label that would have to shrink below <see cref="m_KeepIconSize"/> gives the
+/// icon's room to the text instead (the icon hides), so a long word never ends up far smaller than its
+/// neighbours' labels.
+/// </summary>
 public class ShrinkToWidth : MonoBehaviour
 {
     public float m_MaxWidth = 300f;
     public int m_MaxSize = 48;
     public int m_MinSize = 22;
+    public GameObject? m_Icon;
+    public float m_IconRoom;
+    public int m_KeepIconSize;
     private Text? _text;
     private string? _fitted;
 
@@ -49,13 +57,23 @@ public class ShrinkToWidth : MonoBehaviour
         _text ??= GetComponent<Text>();
         if (_text == null || _text.Value == _fitted) return;
         _fitted = _text.Value;
+        int size = Fit(m_MaxWidth);
+        if (m_Icon == null) return;
+        bool keepIcon = size >= m_KeepIconSize;
+        m_Icon.SetActive(keepIcon);
+        if (!keepIcon) Fit(m_MaxWidth + m_IconRoom);
+    }
+
+    private int Fit(float width)
+    {
         int size = m_MaxSize;
-        _text.FontSize = size;
-        while (size > m_MinSize && _text.PreferredWidth > m_MaxWidth)
+        _text!.FontSize = size;
+        while (size > m_MinSize && _text.PreferredWidth > width)
         {
             size -= 2;
             _text.FontSize = size;
         }
+        return size;
     }
 }
 
@@ -176,6 +194,9 @@ public static class ShellUI
             var fit = label.GameObject.AddComponent<ShrinkToWidth>();
             fit.m_MaxWidth = size.X - s - 16 - 44;
             fit.m_MaxSize = fontSize;
+            fit.m_Icon = ic.GameObject;
+            fit.m_IconRoom = s + 16;
+            fit.m_KeepIconSize = (int)(fontSize * 0.8f);
             return button;
         }
         if (icon != null)
@@ -237,7 +258,7 @@ public static class ShellUI
             close.GameObject.AddComponent<EscapeButton>();
         }
         // Scales in with a little overshoot and fades in each time it shows; closes with a quick shrink and fade.
-        PopupMotion.Attach(dim.GameObject);
+        PopupMotion.Attach(dim.GameObject).m_ComesToFront = true;
         dim.GameObject.SetActive(false);
         return (dim.GameObject, body, close);
     }

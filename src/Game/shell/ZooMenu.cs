@@ -51,7 +51,7 @@ public class ZooMenu : MonoBehaviour
     public GameObject? mainMenu;
     public Button?[] escapeButtonsDelegate = [];
 
-    private static SceneSingleton<ZooMenu> s_Instance;
+    private static readonly ScopedInstance<ZooMenu> s_Instance = new(Lifetime.Scene);
     private GameObject? _lastPopup;
     private GameObject? _previousPopup;
 
@@ -307,7 +307,7 @@ public class InteractionBlocker : MonoBehaviour, IPointerDownHandler
     }
 
     public Image? m_Image;
-    private static SceneSingleton<InteractionBlocker> s_Instance;
+    private static readonly ScopedInstance<InteractionBlocker> s_Instance = new(Lifetime.Scene);
 
     public static InteractionBlocker? Instance => s_Instance.Value ?? FindFirstObjectOfType<InteractionBlocker>();
 

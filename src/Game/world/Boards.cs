@@ -38,7 +38,23 @@ public class LockedBoard : BaseBoard
     public SpriteRenderer? m_UnlockCurrencyIcon;
     public Animator? m_Animator;
     public AudioClip? m_SoundEffect;
+    public GameObject? m_CannotPay;
     private bool _listening;
+    private int _affordable = -1;
+
+    /// <summary>Whether the wallet holds the slot's price (false until the board has started).</summary>
+    public bool Affordable => _affordable == 1;
+
+    /// <summary>The price turns red with a cross beside it while the wallet cannot pay it, before any tap.</summary>
+    protected override void LateUpdate()
+    {
+        if (m_AreaBuilding is null || m_AreaBuilding.IsUnlocked || !GamePlayer.PlayerDataSource.IsAvailable) return;
+        int ok = PriceDisplay.CanPay(GamePlayer.PlayerDataSource.Data, m_AreaBuilding.UnlockCost) ? 1 : 0;
+        if (ok == _affordable) return;
+        _affordable = ok;
+        if (m_UnlockValueLabel != null) m_UnlockValueLabel.Color = ok == 1 ? Menagerie.Art.Palette.Ink : AffordabilityMark.ShortColor;
+        m_CannotPay?.SetActive(ok == 0);
+    }
 
     protected override void Start()
     {
@@ -269,9 +285,13 @@ public class ZooBoard : BaseBoard
         AudioClipPlayer.Instance?.PlayClipByIndex(0);
     }
 
+    private static readonly ScopedValue<Action<BuildingReference>?> s_HabitatPopupOpenerSlot = new(Lifetime.Scene);
     /// <summary>Shows the habitat popup for a slot; the habitat popup sets it.</summary>
-    public static Action<BuildingReference>? HabitatPopupOpener;
-
+    public static Action<BuildingReference>? HabitatPopupOpener
+    {
+        get => s_HabitatPopupOpenerSlot.Value;
+        set => s_HabitatPopupOpenerSlot.Value = value;
+    }
     protected override void OnDestroy()
     {
         if (m_AreaBuilding is null) return;

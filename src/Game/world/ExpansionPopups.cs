@@ -33,18 +33,31 @@ public class PopupUnlockArea : MonoBehaviour
     public ZooArea? m_ZooArea;
     public GameObject? m_CurrencyOption;
     public GameObject? m_RebornOption;
+    /// <summary>Said instead of the reborn offer while no reborn can be started yet: the island comes with it.</summary>
+    public GameObject? m_ComingOption;
+    public GameObject? m_BuyButton;
+    /// <summary>Closes the popup when there is nothing to buy.</summary>
+    public GameObject? m_OkButton;
     public Text? m_ValueLabel;
     public Image? m_IconCurrency;
 
     public void Show(ZooArea area) => Show(area, null);
+
+    /// <summary>Whether the wallet holds the price shown (a reborn price asks for no currency).</summary>
+    public bool CanPayShown => m_ZooArea is not { } a || a.UnlockCost.Reborn || PriceDisplay.CanPay(Shop.Data, a.UnlockCost);
 
     public void Show(ZooArea area, Action? onBuy)
     {
         m_ZooArea = area;
         onBuyCallback = onBuy;
         bool reborn = area.UnlockCost.Reborn;
-        m_RebornOption?.SetActive(reborn);
+        // Until the reborn can be started its island is only announced: no control that would do nothing.
+        bool coming = reborn && !GamePlayer.RebornAvailable;
+        m_RebornOption?.SetActive(reborn && !coming);
+        m_ComingOption?.SetActive(coming);
         m_CurrencyOption?.SetActive(!reborn);
+        m_BuyButton?.SetActive(!coming);
+        m_OkButton?.SetActive(coming);
         Shop.ShowPrice(area.UnlockCost, m_ValueLabel, m_IconCurrency);
         GameObject.SetActive(true);
     }
@@ -53,6 +66,7 @@ public class PopupUnlockArea : MonoBehaviour
     {
         if (m_ZooArea is not { } area) return;
         var cost = area.UnlockCost;
+        if (cost.Reborn && !GamePlayer.RebornAvailable) return;
         if (!cost.Reborn && !PriceDisplay.CanPay(Shop.Data, cost))
         {
             Shop.OutOfMoney(cost, Buy);
@@ -75,6 +89,9 @@ public class PopupUnlockHabitat : MonoBehaviour
     public AreaBuilding? m_AreaBuilding;
 
     public void Show(AreaBuilding slot) => Show(slot, null);
+
+    /// <summary>Whether the wallet holds the price shown.</summary>
+    public bool CanPayShown => m_AreaBuilding is not { } s || PriceDisplay.CanPay(Shop.Data, s.UnlockCost);
 
     public void Show(AreaBuilding slot, Action? onBuy)
     {
@@ -114,6 +131,9 @@ public abstract class PopupRoomOffer : MonoBehaviour
 
     /// <summary>The price of the offered room; null while nothing is offered.</summary>
     protected abstract CurrencyCost? Price { get; }
+
+    /// <summary>Whether the wallet holds the price shown.</summary>
+    public bool CanPayShown => Price is not { } c || PriceDisplay.CanPay(Shop.Data, c);
 
     /// <summary>Opens the room once it is paid.</summary>
     protected abstract void OpenRoom();

@@ -122,21 +122,22 @@ public class Hologram : MonoBehaviour
 /// <summary>Hands out the ground model of an animal: its own, else the one of its habitat type.</summary>
 public class HabitatFactory : MonoBehaviour
 {
-    private static HabitatFactory? s_Instance;
+    private static readonly ScopedInstance<HabitatFactory> s_Instance = new(Lifetime.Scene);
 
     public static HabitatFactory Instance
     {
         get
         {
-            if (s_Instance == null) s_Instance = FindFirstObjectOfType<HabitatFactory>();
-            if (s_Instance == null) s_Instance = new GameObject("HabitatFactory").AddComponent<HabitatFactory>();
-            return s_Instance;
+            if (s_Instance.Value is { } registered) return registered;
+            var found = FindFirstObjectOfType<HabitatFactory>() ?? new GameObject("HabitatFactory").AddComponent<HabitatFactory>();
+            s_Instance.Set(found);
+            return found;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        s_Instance.ClearIf(this);
     }
 
     /// <summary>The resource named by the animal's name term without "Animals/", else the one named after its habitat type.</summary>
@@ -179,7 +180,18 @@ public class VacancySign : MonoBehaviour
         _building ??= GetComponent<InteractiveBuilding>();
         bool show = _building != null && IsVacant(_building);
         if (m_Sign.ActiveSelf != show) m_Sign.SetActive(show);
+        if (!show) return;
+        _label ??= m_Sign.GetComponentInChildren<TextMesh>(true);
+        if (_label != null)
+        {
+            var text = Menagerie.Platform.Localization.LocalizationManager.GetTranslation(LabelTerm);
+            if (!ReferenceEquals(_label.Text, text)) _label.Text = text;
+        }
     }
+
+    /// <summary>The words on an open plot: what tapping it does.</summary>
+    public const string LabelTerm = "World/VacantPlot";
+    private TextMesh? _label;
 
     /// <summary>True for an open slot without an animal, after the scripted tutorial.</summary>
     public static bool IsVacant(InteractiveBuilding building)

@@ -8,8 +8,9 @@ using Menagerie.Engine;
 /// </summary>
 public class InteractiveBuilding : WorldTapTarget
 {
+    private static readonly ScopedEvent<Action> s_OnAnyCollectedEvent = new();
     /// <summary>Raised on every tap on a habitat that is not an empty open slot.</summary>
-    public static event Action? OnAnyCollected;
+    public static event Action? OnAnyCollected { add => s_OnAnyCollectedEvent.Add(value); remove => s_OnAnyCollectedEvent.Remove(value); }
 
     public BuildingReference m_BuildingReference = BuildingReference.None;
     private AreaBuilding? m_AreaBuilding;
@@ -37,9 +38,13 @@ public class InteractiveBuilding : WorldTapTarget
     public List<CleanessIncome> m_CleanessIncomes = new();
     public const float acceptedDisplacement = 100.0f;
 
+    private static readonly ScopedValue<Action<InteractiveBuilding>?> s_OpenRescueScreenSlot = new(Lifetime.Scene);
     /// <summary>Opens the rescue screen for an empty slot; the rescue flow sets it (null: the rescue menu of the router).</summary>
-    public static Action<InteractiveBuilding>? OpenRescueScreen;
-
+    public static Action<InteractiveBuilding>? OpenRescueScreen
+    {
+        get => s_OpenRescueScreenSlot.Value;
+        set => s_OpenRescueScreenSlot.Value = value;
+    }
     private bool _listeningAdd, _listeningUnlock, _listeningAcquired;
     private AreaBuilding? _subscribed;
 
@@ -130,6 +135,10 @@ public class InteractiveBuilding : WorldTapTarget
     public void AreaUnlocked()
     {
         if (HabitatCollider is { } c) c.Enabled = true;
+        // A bought slot is a small celebration where it stands.
+        var centre = GetComponent<BoxCollider>() is { } box ? Transform.Position + box.Center : Transform.Position;
+        Celebration.Burst(centre + new System.Numerics.Vector3(0f, 1f, 0f), 0, 1.2f);
+        if (Camera.Main != null) CameraControl.MoveCameraToFocus(CameraFocusPoint, 0.6f);
         if (_listeningUnlock && _subscribed is not null)
         {
             _subscribed.OnUnlock -= AreaUnlocked;
@@ -262,7 +271,7 @@ public class InteractiveBuilding : WorldTapTarget
             m_BuildingReference.RaiseCollected();
             AudioClipPlayer.Instance?.PlayClipByIndex(3);
         }
-        OnAnyCollected?.Invoke();
+        s_OnAnyCollectedEvent.Handlers?.Invoke();
     }
 
     // ---- authoring and animation ----

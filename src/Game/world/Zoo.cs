@@ -11,7 +11,7 @@ public partial class Zoo : MonoBehaviour
     /// <summary>Bridge template of the grid bridge routine.</summary>
     public Template? bridgePrefab;
     public ZooEntrance? m_ZooEntrance;
-    private static Zoo? s_Instance;
+    private static readonly ScopedInstance<Zoo> s_Instance = new(Lifetime.Scene);
 
     public const float CELL_SIZE_XZ = 3.0f;
     public const int AREAS_PER_LINE = 5;
@@ -51,8 +51,8 @@ public partial class Zoo : MonoBehaviour
     {
         get
         {
-            if (s_Instance == null) s_Instance = FindFirstObjectOfType<Zoo>();
-            return s_Instance;
+            if (s_Instance.Value == null && FindFirstObjectOfType<Zoo>() is { } found) s_Instance.Set(found);
+            return s_Instance.Value;
         }
     }
 
@@ -107,13 +107,13 @@ public partial class Zoo : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_Instance == null) s_Instance = this;
+        if (s_Instance.Value == null) s_Instance.Set(this);
         EnsureRoots();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        s_Instance.ClearIf(this);
     }
 
     private void EnsureRoots()

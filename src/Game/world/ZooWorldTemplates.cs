@@ -327,6 +327,11 @@ public static class ZooWorldTemplates
         padlock.Transform.LocalPosition = new Vector3(0f, 2.75f, -0.1f);
         board.m_UnlockValueLabel = Label(body.Transform, "UnlockValue", new Vector3(0.35f, 1.9f, -0.3f), 0.5f, Palette.Ink);
         board.m_UnlockCurrencyIcon = Icon(body.Transform, "UnlockIcon", new Vector3(-0.7f, 1.9f, -0.3f), 0.7f, UiSkin.Coin);
+        // Shown over the coin while the wallet cannot pay the slot: red with a cross, beside the price turned red.
+        var shortBadge = Icon(body.Transform, "CannotPay", new Vector3(-0.45f, 2.15f, -0.35f), 0.4f, UiSkin.InWorld(UiSprites.Icon("cross")));
+        shortBadge.Color = AffordabilityMark.ShortColor;
+        shortBadge.GameObject.SetActive(false);
+        board.m_CannotPay = shortBadge.GameObject;
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 1.9f, 0f);
         box.Size = new Vector3(2.6f, 1.6f, 0.6f);

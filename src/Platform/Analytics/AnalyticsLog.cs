@@ -5,14 +5,17 @@ using Menagerie.Engine;
 namespace Menagerie.Platform.Analytics;
 
 /// <summary>
-/// What both analytics stand-ins keep: their settings, every event in memory, and one JSON line per event
+/// What both analytics stand-ins keep: their settings, the latest events in memory, and one JSON line per event
 /// in a file of the data folder's analytics folder, stamped with the time before and the build after the
 /// event's own fields.
 /// </summary>
 public abstract class AnalyticsLog
 {
     private readonly JsonLinesFile _file;
-    private readonly List<AnalyticsEvent> _events = new();
+    /// <summary>Events kept in memory (the newest): a long session sends events without end; the file has them all.</summary>
+    public const int EventsKept = 4096;
+
+    private readonly Queue<AnalyticsEvent> _events = new();
     private readonly Lock _lock = new();
 
     private protected AnalyticsLog(string dataFolder, AnalyticsSettings settings, string fileName, string what)
@@ -26,6 +29,7 @@ public abstract class AnalyticsLog
     /// <summary>Events that could not be written to the file.</summary>
     public int DroppedWrites => _file.Dropped;
 
+    /// <summary>The latest events (at most <see cref="EventsKept"/>), oldest first.</summary>
     public IReadOnlyList<AnalyticsEvent> Events
     {
         get { lock (_lock) return _events.ToArray(); }
@@ -34,7 +38,11 @@ public abstract class AnalyticsLog
     /// <summary>Keeps the event and, while analytics is enabled, appends its line.</summary>
     private protected void Record(AnalyticsEvent ev, Action<Utf8JsonWriter> writeFields)
     {
-        lock (_lock) _events.Add(ev);
+        lock (_lock)
+        {
+            _events.Enqueue(ev);
+            while (_events.Count > EventsKept) _events.Dequeue();
+        }
         if (!Settings.Enabled) return;
         var at = Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture);
         _file.Append(w =>

@@ -15,6 +15,9 @@ public enum HapticPulse
 /// </summary>
 public sealed class HapticsDevice
 {
+    /// <summary>Pulses kept for <see cref="Pulses"/> (the newest): a long session pulses without end.</summary>
+    public const int PulsesKept = 256;
+
     private readonly List<(HapticPulse pulse, double time)> _pulses = new();
 
     /// <summary>The device of the current context.</summary>
@@ -36,7 +39,7 @@ public sealed class HapticsDevice
     /// <summary>Raised on the main thread for every pulse.</summary>
     public event Action<HapticPulse>? Pulsed;
 
-    /// <summary>Every pulse so far with the game time it happened at.</summary>
+    /// <summary>The latest pulses (at most <see cref="PulsesKept"/>), oldest first, with the game time each happened at.</summary>
     public IReadOnlyList<(HapticPulse pulse, double time)> Pulses => _pulses;
 
     public void WeakPulse() => Pulse(HapticPulse.Weak);
@@ -45,6 +48,7 @@ public sealed class HapticsDevice
 
     private void Pulse(HapticPulse p)
     {
+        if (_pulses.Count >= PulsesKept) _pulses.RemoveRange(0, _pulses.Count - PulsesKept + 1);
         _pulses.Add((p, Time.TimeAsDouble));
         Pulsed?.Invoke(p);
     }

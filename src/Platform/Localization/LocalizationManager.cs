@@ -17,16 +17,26 @@ public static class LocalizationManager
     /// <summary>Content path of the table.</summary>
     public const string TermsPath = "localization/terms.csv";
 
-    private static readonly Lock s_Lock = new();
-    private static List<string> s_Languages = new();
-    private static Dictionary<string, string[]> s_Terms = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_ReportedMissing = new(StringComparer.Ordinal);
-    private static bool s_Loaded;
-    private static int s_Current;
-    private static string? s_Source;
+    // The table and the language of one host: a second host (a test, a tool) reads its own content and
+    // chooses its own language. Code that runs with no host at all (table tools) shares one more state.
+    private sealed class State
+    {
+        public readonly Lock Lock = new();
+        public List<string> Languages = new();
+        public Dictionary<string, string[]> Terms = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+        public bool Loaded;
+        public int Current;
+        public string? Source;
+    }
 
+    private static readonly State s_NoHost = new();
+
+    private static State S => EngineContext.HasCurrent ? EngineContext.Host.Get<State>() : s_NoHost;
+
+    private static readonly ScopedEvent<Action> s_OnLocalizeEventEvent = new();
     /// <summary>Raised after the current language changed.</summary>
-    public static event Action? OnLocalizeEvent;
+    public static event Action? OnLocalizeEvent { add => s_OnLocalizeEventEvent.Add(value); remove => s_OnLocalizeEventEvent.Remove(value); }
 
     /// <summary>The language terms are shown in.</summary>
     public static string CurrentLanguage
@@ -34,7 +44,7 @@ public static class LocalizationManager
         get
         {
             EnsureLoaded();
-            return s_Languages.Count > 0 ? s_Languages[s_Current] : DefaultLanguage;
+            return S.Languages.Count > 0 ? S.Languages[S.Current] : DefaultLanguage;
         }
         set => SetLanguage(value);
     }
@@ -43,7 +53,7 @@ public static class LocalizationManager
     public static IReadOnlyList<string> GetAllLanguages()
     {
         EnsureLoaded();
-        return s_Languages.AsReadOnly();
+        return S.Languages.AsReadOnly();
     }
 
     public static bool HasLanguage(string language)
@@ -62,9 +72,9 @@ public static class LocalizationManager
             Debug.LogWarning($"Localization: there is no language \"{language}\"");
             return false;
         }
-        if (i == s_Current) return true;
-        s_Current = i;
-        OnLocalizeEvent?.Invoke();
+        if (i == S.Current) return true;
+        S.Current = i;
+        s_OnLocalizeEventEvent.Handlers?.Invoke();
         return true;
     }
 
@@ -72,15 +82,33 @@ public static class LocalizationManager
     public static bool HasTerm(string key)
     {
         EnsureLoaded();
-        return s_Terms.ContainsKey(key);
+        return S.Terms.ContainsKey(key);
+    }
+
+    /// <summary>Every term key of the table.</summary>
+    public static IReadOnlyCollection<string> Terms
+    {
+        get
+        {
+            EnsureLoaded();
+            return S.Terms.Keys;
+        }
+    }
+
+    /// <summary>True when the table gives the term a text of its own in <paramref name="language"/> (not the first language's fallback).</summary>
+    public static bool HasOwnText(string key, string language)
+    {
+        EnsureLoaded();
+        int i = IndexOfLanguage(language);
+        return i >= 0 && S.Terms.TryGetValue(key, out var texts) && i < texts.Length && texts[i].Trim().Length > 0;
     }
 
     /// <summary>The term's text in the current language, or null when the table lacks the term.</summary>
     public static string? TryGetTranslation(string key)
     {
         EnsureLoaded();
-        if (!s_Terms.TryGetValue(key, out var texts)) return null;
-        var text = s_Current < texts.Length ? texts[s_Current] : "";
+        if (!S.Terms.TryGetValue(key, out var texts)) return null;
+        var text = S.Current < texts.Length ? texts[S.Current] : "";
         if (text.Length == 0 && texts.Length > 0) text = texts[0];
         return text;
     }
@@ -91,7 +119,7 @@ public static class LocalizationManager
         var text = TryGetTranslation(key);
         if (text != null) return text;
         bool first;
-        lock (s_Lock) first = s_ReportedMissing.Add(key);
+        lock (S.Lock) first = S.ReportedMissing.Add(key);
         if (first) Debug.LogWarning($"Localization: missing term \"{key}\"");
         return key;
     }
@@ -144,20 +172,20 @@ public static class LocalizationManager
     /// <summary>Reads the table from the current content folder unless a table was loaded already.</summary>
     public static void EnsureLoaded()
     {
-        if (s_Loaded) return;
-        lock (s_Lock)
+        if (S.Loaded) return;
+        lock (S.Lock)
         {
-            if (s_Loaded) return;
+            if (S.Loaded) return;
             string? file = null;
             try { file = EngineContext.Current.Resources.ContentFile(TermsPath); }
             catch (InvalidOperationException) { /* no engine context: start empty */ }
             if (file != null && File.Exists(file)) LoadLocked(File.ReadAllText(file), file);
             else
             {
-                s_Languages = [DefaultLanguage];
-                s_Terms = new(StringComparer.Ordinal);
-                s_Source = file;
-                s_Loaded = true;
+                S.Languages = [DefaultLanguage];
+                S.Terms = new(StringComparer.Ordinal);
+                S.Source = file;
+                S.Loaded = true;
             }
         }
     }
@@ -171,35 +199,35 @@ public static class LocalizationManager
         {
             throw new ContentException($"{file}: cannot be read ({e.Message})", e);
         }
-        lock (s_Lock) LoadLocked(text, file);
+        lock (S.Lock) LoadLocked(text, file);
     }
 
     /// <summary>Loads a table from CSV text (tests and tools).</summary>
     public static void LoadText(string csv, string source = "terms.csv")
     {
-        lock (s_Lock) LoadLocked(csv, source);
+        lock (S.Lock) LoadLocked(csv, source);
     }
 
     /// <summary>Forgets the table, the language and the reported terms; the next use reads content again.</summary>
     public static void Reset()
     {
-        lock (s_Lock)
+        lock (S.Lock)
         {
-            s_Loaded = false;
-            s_Languages = new();
-            s_Terms = new(StringComparer.Ordinal);
-            s_ReportedMissing.Clear();
-            s_Current = 0;
-            s_Source = null;
+            S.Loaded = false;
+            S.Languages = new();
+            S.Terms = new(StringComparer.Ordinal);
+            S.ReportedMissing.Clear();
+            S.Current = 0;
+            S.Source = null;
         }
     }
 
     /// <summary>Where the table came from (for messages).</summary>
-    public static string? Source => s_Source;
+    public static string? Source => S.Source;
 
     private static void LoadLocked(string csv, string source)
     {
-        var previous = s_Languages.Count > 0 ? s_Languages[s_Current] : null;
+        var previous = S.Languages.Count > 0 ? S.Languages[S.Current] : null;
         var languages = new List<string>();
         var terms = new Dictionary<string, string[]>(StringComparer.Ordinal);
         using (var reader = Sep.Reader(o => o with { Unescape = true, Sep = new Sep(',') }).FromText(csv))
@@ -220,22 +248,22 @@ public static class LocalizationManager
                 terms[key] = texts;
             }
         }
-        s_Languages = languages;
-        s_Terms = terms;
-        s_Source = source;
-        s_Current = 0;
+        S.Languages = languages;
+        S.Terms = terms;
+        S.Source = source;
+        S.Current = 0;
         if (previous != null)
         {
             int i = IndexOfLanguage(previous);
-            if (i >= 0) s_Current = i;
+            if (i >= 0) S.Current = i;
         }
-        s_Loaded = true;
+        S.Loaded = true;
     }
 
     private static int IndexOfLanguage(string language)
     {
-        for (int i = 0; i < s_Languages.Count; i++)
-            if (string.Equals(s_Languages[i], language, StringComparison.OrdinalIgnoreCase)) return i;
+        for (int i = 0; i < S.Languages.Count; i++)
+            if (string.Equals(S.Languages[i], language, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
     }
 }

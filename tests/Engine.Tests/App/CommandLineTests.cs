@@ -84,6 +84,33 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheLanguageOfTheFirstPlayIsKeptAndTheStartUpLogNamesTheOneUsed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "menagerie-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The first play takes the system language (here Spanish) and keeps it.
+            var (code, _, error) = Run("--headless", "--frames", "240", "--data-dir", dir, "--language", "Spanish");
+            Assert.True(code == 0, error);
+            // The language belongs to the run's host, which is gone; its choice is in the data folder's preferences.
+            using (var stored = new HeadlessHost(dataPath: dir))
+                Assert.Equal("Spanish", PlayerPrefs.GetString(Settings.LanguagePrefKey, ""));
+            // A later start on a system in Portuguese plays in the kept Spanish, and says so.
+            (code, _, error) = Run("--headless", "--frames", "120", "--data-dir", dir, "--language", "Portuguese");
+            Assert.True(code == 0, error);
+            var log = File.ReadAllText(Path.Combine(dir, GameApp.LogFileName));
+            Assert.Contains("language Spanish", log);
+            // The language belongs to the run's host, which is gone; its choice is in the data folder's preferences.
+            using (var stored = new HeadlessHost(dataPath: dir))
+                Assert.Equal("Spanish", PlayerPrefs.GetString(Settings.LanguagePrefKey, ""));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void HeadlessSecondsCountGameTime()
     {
         var dir = Path.Combine(Path.GetTempPath(), "menagerie-cli-" + Guid.NewGuid().ToString("N"));

@@ -109,6 +109,26 @@ public class AudioTests
     }
 
     [Fact]
+    public void WithoutABackendTakingThemOnlyTheLatestOneShotsAreKept()
+    {
+        // The headless host has no backend: one-shots queued for a whole run kept every source (and its
+        // destroyed scene objects) alive.
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var src = Source(host, 1f);
+        var pop = Synth.Tone("pop", 880f, 0.3f);
+        for (int i = 0; i < AudioSystem.OneShotsKept * 4; i++)
+        {
+            src.PlayOneShot(pop, 0.25f);
+            host.Step();
+        }
+        src.PlayOneShot(pop, 0.75f);
+        var queued = host.Context.GetSystem<AudioSystem>().TakeOneShots();
+        Assert.Equal(AudioSystem.OneShotsKept, queued.Count);
+        Assert.Equal(0.75f, queued[^1].volume);
+        Assert.Empty(host.Context.GetSystem<AudioSystem>().TakeOneShots());
+    }
+
+    [Fact]
     public void PlayOnAwakeAndDisablingStops()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);

@@ -3,7 +3,13 @@ namespace Menagerie.Engine.Tests.Core;
 /// <summary>What the probe behaviours did, in order, as "id.Callback@frame".</summary>
 internal static class Journal
 {
-    public static readonly List<string> Lines = new();
+    // One journal per host, so tests running side by side keep their own.
+    private sealed class Kept
+    {
+        public readonly List<string> Lines = new();
+    }
+
+    public static List<string> Lines => EngineContext.Host.Get<Kept>().Lines;
 
     public static void Add(string id, string what) => Lines.Add($"{id}.{what}@{Time.FrameCount}");
 

@@ -73,6 +73,25 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["OnDisable@3", "OnEnable@3", "FixedUpdate@4", "Update@4", "LateUpdate@4"], Journal.Of("a")[6..]);
     }
 
+    private sealed class MovesLastWhenEnabled : Behaviour
+    {
+        protected internal override void OnEnable() => Transform.SetAsLastSibling();
+    }
+
+    [Fact]
+    public void AChildThatReordersItsSiblingsWhileItsParentActivatesLeavesNoSiblingInactive()
+    {
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        new GameObject("first", parent.Transform).AddComponent<MovesLastWhenEnabled>();
+        var second = new GameObject("second", parent.Transform);
+        var third = new GameObject("third", parent.Transform);
+        parent.SetActive(true);
+        Assert.All(parent.Transform.Children, c => Assert.True(c.GameObject.ActiveInHierarchy, c.GameObject.Name));
+        Assert.Equal(["second", "third", "first"], parent.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.True(second.ActiveInHierarchy && third.ActiveInHierarchy);
+    }
+
     private sealed class SelfDestroyer : Behaviour
     {
         public static bool Immediate;

@@ -26,6 +26,27 @@ public class ManualClockTests
     }
 
     [Fact]
+    public void AWallClockSetBackOrForwardMovesNowButNotTheTimeThatPasses()
+    {
+        var clock = new ManualClock(Start);
+        int fired = 0;
+        using var timer = clock.CreateTimer(_ => fired++, null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan);
+        long stamp = clock.GetTimestamp();
+
+        clock.SetWallClockBy(TimeSpan.FromDays(-365 * 3));
+        Assert.Equal(Start.AddDays(-365 * 3), clock.GetUtcNow());
+        Assert.Equal(stamp, clock.GetTimestamp());
+        clock.SetWallClockBy(TimeSpan.FromHours(80));
+        Assert.Equal(0, fired);
+
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, fired);
+        Assert.Equal(Start.AddDays(-365 * 3).AddHours(80).AddSeconds(10), clock.GetUtcNow());
+        clock.SetUtcNow(Start.AddYears(1)); // the wall time asked for, whatever was set by hand before
+        Assert.Equal(Start.AddYears(1), clock.GetUtcNow());
+    }
+
+    [Fact]
     public void AChangedOrDisposedTimerKeepsToItsNewTimeOrNeverFires()
     {
         var clock = new ManualClock(Start);

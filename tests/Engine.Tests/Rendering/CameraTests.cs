@@ -35,6 +35,8 @@ public class CameraTests
         var gen = Gen.Select(Gen.Float[0f, 1f], Gen.Float[0f, 1f], Gen.Float[1f, 50f]);
         gen.Sample((vx, vy, depth) =>
         {
+            // CsCheck samples on its own threads; each takes this test's host.
+            host.MakeCurrent();
             var screen = new Vector3(vx * width, vy * height, depth);
             var world = cam.ScreenToWorldPoint(screen);
             var back = cam.WorldToScreenPoint(world);
@@ -135,6 +137,8 @@ public class CameraTests
         cam.FarClipPlane = 100f;
         Gen.Select(Gen.Float[0f, 1f], Gen.Float[0f, 1f], Gen.Float[0.5f, 99f]).Sample((vx, vy, z) =>
         {
+            // CsCheck samples on its own threads; each takes this test's host.
+            host.MakeCurrent();
             var p = cam.ViewportToWorldPoint(new Vector3(vx, vy, z));
             Assert.True(cam.SeesSphere(p, 0.01f), $"{p} at viewport ({vx}, {vy}, {z})");
         }, iter: 300);

@@ -53,6 +53,33 @@ public class HabitatPopupTests
     }
 
     [Fact]
+    public void AVideoWatchedAfterTheWalletShrankNeverLeavesItNegative()
+    {
+        // The out-of-money popup offers the coins missing when it opened; if the wallet shrank before the video
+        // ended (a purchase elsewhere), paying the upgrade in full would take the wallet below zero.
+        using var zoo = new EconomyZoo(slotsPerArea: [2]);
+        var habitat = zoo.Occupy(0, 0, zoo.Animals[0]);
+        var oom = InstallOutOfMoney();
+        var popup = MakePopup();
+        double cost = zoo.Config.GetHabitatUpgradeCost(zoo.Animals[0], 0);
+        zoo.Data.Coins = cost / 2;
+        popup.Show(new BuildingReference(0, 0));
+        Assert.False(popup.Upgrade());
+        Assert.True(oom.GameObject.ActiveSelf);
+        zoo.Data.Coins -= cost / 4; // spent while the popup was open
+        oom.GrantCoins();
+        Assert.True(zoo.Data.Coins >= 0, $"wallet {zoo.Data.Coins}");
+        Assert.Equal(0, habitat.CurrentLevel);
+
+        // With the wallet as it was when the popup opened, the video covers the upgrade.
+        zoo.Data.Coins = cost / 2;
+        Assert.False(popup.Upgrade());
+        oom.GrantCoins();
+        Assert.Equal(1, habitat.CurrentLevel);
+        Assert.Equal(0, zoo.Data.Coins, 6);
+    }
+
+    [Fact]
     public void HoldingLongerShortensTheGapAndRaisesThePitch()
     {
         using var zoo = new EconomyZoo(slotsPerArea: [1]);

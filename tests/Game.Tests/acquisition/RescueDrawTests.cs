@@ -10,7 +10,11 @@ public class RescueDrawTests
     [InlineData(1000, 1.1f, 1, 1100)]
     [InlineData(1000, 1.5f, 0, 1000)]
     [InlineData(100, 1.12f, 10, 310)]
-    public void TheCoinPriceGrowsWithTheSinglePrecisionPower(double coin, float multiplier, int rolls, int expected)
+    // Past the range of an int the price keeps growing, floored to whole coins.
+    [InlineData(1_800_000_000, 1.2f, 1, 2_160_000_085)]
+    [InlineData(1_800_000_000, 1.2f, 8, 7_739_673_328)]
+    [InlineData(150_000_000, 1.15f, 40, 40_179_496_765)]
+    public void TheCoinPriceGrowsWithTheSinglePrecisionPower(double coin, float multiplier, int rolls, double expected)
     {
         var g = RescueZoo.Level(coin: coin, coinMultiplier: multiplier);
         Assert.Equal(expected, RescueRules.CoinPrice(g, rolls));
@@ -22,6 +26,7 @@ public class RescueDrawTests
     [InlineData(0.875f, 0.1f, 0.025f, "87.5%", "10%", "2.5%")]
     public void TheChancesPopupShowsEachChanceAsAShortPercentage(float common, float rare, float legendary, string c, string r, string l)
     {
+        using var host = new HeadlessHost();
         // 0.6f × 100 is 60.000004 in single precision; the popup must still say 60%.
         var texts = new UFOStats
         {

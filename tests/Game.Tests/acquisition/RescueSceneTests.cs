@@ -62,7 +62,7 @@ public sealed class RescueSceneTests : IDisposable
         Assert.Same(tile.m_Continent, rescue.SelectedContinent);
         Assert.Equal(1, rescue.m_UfoLevelSelection);
         host.RunFor(0.5f);
-        int price = rescue.CalculatedCoinCost;
+        double price = rescue.CalculatedCoinCost;
         Assert.True(rescue.m_LVL1CoinButton!.ActiveInHierarchy);
         TapUi(host, rescue.m_LVL1CoinButton.GetComponent<Button>()!);
         Assert.Equal(coins - price, data.Coins);
@@ -250,6 +250,38 @@ public sealed class RescueSceneTests : IDisposable
         host.RunFor(0.5f);
         Look("details", library.m_Info!.Transform);
         Assert.Empty(faults);
+    }
+
+    /// <summary>
+    /// Past the first minutes every rescue is drawn: the dearest saucer's draw brings the rarity its roll says
+    /// and Try again another pick, not a scripted common.
+    /// </summary>
+    [Fact]
+    public void AfterTheFirstMinutesTheDearestSaucerAndTryAgainBringWhatTheDrawSays()
+    {
+        using var host = OpenZoo();
+        var data = GamePlayer.PlayerDataSource.Data;
+        data.TutorialFinished = true;
+        var rescue = RescueScreenController.Instance;
+        var americas = GamePlayer.Instance.AllContinents.Single(k => k.Type == Continent.ContinentType.AMERICAS);
+        // Three rescues made: the tutorial's and two of the first minutes.
+        for (int i = 0; i < 3; i++) data.NewGachaRoll(americas, 1, GachaLevel.Currency.GOLD);
+        GamePlayer.Instance.OpenRescueScreen();
+        host.RunFor(0.5f);
+        GachaContinent.RaiseSelect(americas);
+        host.RunFor(0.5f);
+        rescue.SelectUFOLevel(3);
+        rescue.RarityRoll = () => 0.99f;
+        data.Coins = rescue.CalculatedCoinCost;
+        rescue.PayGold();
+        Assert.True(host.RunUntil(() => rescue.m_RescuedScreen!.ActiveInHierarchy, 4f));
+        Assert.Equal(Rarity.Legendary, rescue.animal!.rarity);
+        Assert.True(rescue.m_TryAgainAndCollect!.ActiveInHierarchy);
+        // Try again draws anew: a rare this time.
+        rescue.RarityRoll = () => 0.5f;
+        rescue.TryAgain();
+        Assert.True(host.RunUntil(() => rescue.m_RescuedScreen!.ActiveInHierarchy, 4f));
+        Assert.Equal(Rarity.Rare, rescue.animal!.rarity);
     }
 
     /// <summary>What is wrong with the texts showing under a root: cut off, a word split, or reaching out of the area a mask leaves visible.</summary>

@@ -40,7 +40,7 @@ public class SequenceTests
     {
         using var zoo = new EconomyZoo(slotsPerArea: [2]);
         var view = new FakeView();
-        GamePlayer.HabitatViewLookup = r => view;
+        ArrivalSequences.HabitatViewLookup = r => view;
         try
         {
             var habitat = zoo.Occupy(0, 0, zoo.Animals[0]);
@@ -77,7 +77,7 @@ public class SequenceTests
             Assert.True(habitat.ReachedMaxMerge);
             Assert.Equal(merged.Transform.Rotation, Assert.Single(view.AnimalModels).Transform.Rotation);
         }
-        finally { GamePlayer.HabitatViewLookup = null; }
+        finally { ArrivalSequences.HabitatViewLookup = null; }
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class SequenceTests
     {
         using var zoo = new EconomyZoo(slotsPerArea: [2]);
         var view = new FakeView();
-        GamePlayer.HabitatViewLookup = r => view;
+        ArrivalSequences.HabitatViewLookup = r => view;
         try
         {
             int finished = 0;
@@ -100,6 +100,6 @@ public class SequenceTests
             Assert.Equal(1, finished);
             Assert.False(zoo.Player.IsAnimatingArrival);
         }
-        finally { GamePlayer.HabitatViewLookup = null; }
+        finally { ArrivalSequences.HabitatViewLookup = null; }
     }
 }

@@ -11,14 +11,21 @@ internal sealed class ArtFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly string CacheDir;
     private readonly string? _oldCache;
+    private readonly bool _ownIconCache;
 
-    public ArtFixture()
+    /// <param name="ownIconCache">Point the process's icon cache at a folder of this fixture and forget the
+    /// loaded icons (for the tests that measure the cache; they run alone).</param>
+    public ArtFixture(bool ownIconCache = false)
     {
         Host = new HeadlessHost();
         CacheDir = Path.Combine(Path.GetTempPath(), "menagerie-art-" + Guid.NewGuid().ToString("N"));
+        _ownIconCache = ownIconCache;
         _oldCache = Icons.CacheFolder;
-        Icons.CacheFolder = CacheDir;
-        Icons.ForgetLoaded();
+        if (ownIconCache)
+        {
+            Icons.CacheFolder = CacheDir;
+            Icons.ForgetLoaded();
+        }
         ArtLibrary.Install();
     }
 
@@ -31,7 +38,7 @@ internal sealed class ArtFixture : IDisposable
 
     public void Dispose()
     {
-        Icons.CacheFolder = _oldCache;
+        if (_ownIconCache) Icons.CacheFolder = _oldCache;
         Host.Dispose();
         try { Directory.Delete(CacheDir, true); } catch (DirectoryNotFoundException) { }
     }
@@ -204,12 +211,14 @@ public class AnimalArtTests
     }
 }
 
+// They measure the process's icon cache and its counters, which every host shares.
+[Collection(RunsAlone.Name)]
 public class IconTests
 {
     [Fact]
     public void IconsAreMadeForEveryKindAndMergeLevelAndShowTheFigure()
     {
-        using var f = new ArtFixture();
+        using var f = new ArtFixture(ownIconCache: true);
         foreach (var (kind, rarity) in ArtLibrary.Kinds())
         {
             var pixels = new List<Color32[]>();
@@ -230,7 +239,7 @@ public class IconTests
     [Fact]
     public void ASecondStartReadsIconsFromTheDataFolder()
     {
-        using var f = new ArtFixture();
+        using var f = new ArtFixture(ownIconCache: true);
         int rendered = Icons.Rendered;
         var first = Crop(Icons.Get("Tiger", 2, 1));
         Assert.Equal(rendered + 1, Icons.Rendered);
@@ -246,7 +255,7 @@ public class IconTests
     [Fact]
     public void ADamagedCacheFileIsRenderedAgain()
     {
-        using var f = new ArtFixture();
+        using var f = new ArtFixture(ownIconCache: true);
         Icons.Get("Koala", 0, 1);
         var file = Directory.GetFiles(f.CacheDir, "Koala_0_1_*", SearchOption.AllDirectories).Single();
         File.WriteAllBytes(file, [1, 2, 3]);
@@ -388,12 +397,14 @@ public class SoundArtTests
     }
 }
 
+// They measure the process's icon cache and its counters, which every host shares.
+[Collection(RunsAlone.Name)]
 public class WarmUpTests
 {
     [Fact]
     public void TheWarmUpRunsAcrossFramesAndLeavesEveryIconReady()
     {
-        using var f = new ArtFixture();
+        using var f = new ArtFixture(ownIconCache: true);
         ArtLibrary.ForgetAll();
         var go = new GameObject("Loader");
         var warm = go.AddComponent<ArtWarmup>();

@@ -75,8 +75,8 @@ public sealed class ContentBalanceTests : IDisposable
             for (int level = 1; level <= 3; level++)
             {
                 var g = continent.GetGacha(level);
-                // The rescue charges a whole int of coins: a price beyond it could not be asked.
-                Assert.True(g.Cost.Coin > 0 && g.Cost.Coin <= int.MaxValue, $"{continent.Type} saucer {level}: {g.Cost.Coin}");
+                // The rescue charges whole coins.
+                Assert.True(g.Cost.Coin > 0 && g.Cost.Coin == Math.Floor(g.Cost.Coin), $"{continent.Type} saucer {level}: {g.Cost.Coin}");
                 Assert.Equal(g.Cost.Coin, RescueRules.CoinPrice(g, 0));
                 if (before is not null)
                 {

@@ -90,8 +90,7 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(0.5f, c.MinDirtyPercentToClean);
         Assert.Equal(3, c.RollsToForceRewardedVideo);
         PlayerData.SoftCurrencyFactor = 2500;
-        try { Assert.Equal(250, c.SCFOffer, 3); }
-        finally { PlayerData.ResetStatics(); }
+        Assert.Equal(250, c.SCFOffer, 3);
         Assert.Equal(0.9f, new Animal().animalSize);
     }
 

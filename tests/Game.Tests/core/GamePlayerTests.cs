@@ -21,13 +21,11 @@ public sealed class GamePlayerTests : IDisposable
 
     public GamePlayerTests()
     {
-        GamePlayer.ResetProcessState();
         LocalizationManager.Reset();
     }
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         LocalizationManager.Reset();
         _host.Dispose();
     }
@@ -87,6 +85,11 @@ public sealed class GamePlayerTests : IDisposable
         var source = Install(firstPlay: true);
         var privacy = new GameObject("Privacy");
         StartZoo(privacy);
+        Assert.Equal(chosen, LocalizationManager.CurrentLanguage);
+        // The choice is stored: the next start puts it back.
+        Assert.Equal(chosen, PlayerPrefs.GetString(Settings.LanguagePrefKey, ""));
+        LocalizationManager.SetLanguage("English");
+        SettingsScreen.RestoreLanguage();
         Assert.Equal(chosen, LocalizationManager.CurrentLanguage);
         Assert.True(_host.Logged(logged));
         Assert.True(privacy.ActiveSelf);
@@ -322,14 +325,12 @@ public sealed class GamePlayerZooTests : IDisposable
 
     public GamePlayerZooTests()
     {
-        GamePlayer.ResetProcessState();
         _data.areas.Add(ZooAreaCopy.Of(GameCatalogue.Current.Config.DefaultZooAreas[0]));
         GamePlayer.PlayerDataSource = new MemorySource(_data);
     }
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         _host.Dispose();
     }
 

@@ -9,11 +9,8 @@ public sealed class PlayerDataTests : IDisposable
 {
     private readonly HeadlessHost _host = new(start: new DateTimeOffset(2026, 3, 4, 10, 20, 30, TimeSpan.Zero));
 
-    public PlayerDataTests() => GamePlayer.ResetProcessState();
-
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         _host.Dispose();
     }
 

@@ -47,19 +47,20 @@ public class AccumulationTests
     }
 
     [Fact]
-    public void ACreditTimeBeforeTheStampChangesNothing()
+    public void ACreditTimeBeforeTheStampCreditsNothingAndProductionResumesFromThatTimeAtOnce()
     {
         using var zoo = new EconomyZoo();
         var t0 = zoo.Now;
         var b = zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
         b.Coins = 55;
-        string stamp = b.lastAccumulatedTime;
-        double added = zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddHours(-1));
+        // The clock went back an hour (it had been set forward when the stamp was written).
+        var back = t0.AddHours(-1);
+        double added = zoo.Data.AccumulateCoins(new BuildingReference(0, 0), back);
         Assert.Equal(0, added);
         Assert.Equal(55, b.Coins);
-        Assert.Equal(stamp, b.lastAccumulatedTime);
-        // Production resumes once the clock passes the stamp again.
-        Assert.Equal(Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), t0.AddSeconds(10)));
+        Assert.Equal(back, b.LastAccumulatedTime);
+        // Production resumes at once, not an hour later when the clock passes the old stamp.
+        Assert.Equal(Cycle, zoo.Data.AccumulateCoins(new BuildingReference(0, 0), back.AddSeconds(10)));
     }
 
     /// <summary>An assiduous manager doubles the production of the time it covers, and its last hire's length is kept.</summary>

@@ -124,7 +124,6 @@ internal sealed class EconomyZoo : IDisposable
     /// <summary>The game driver of the zoo scene, holding this record, configuration and catalogue.</summary>
     private static GamePlayer InstallDriver(GameConfig config, PlayerData data, List<Animal> animals)
     {
-        GamePlayer.ResetProcessState();
         GamePlayer.PlayerDataSource = new FixedSource(data);
         var player = new GameObject("GamePlayer").AddComponent<GamePlayer>();
         player.configs = config;
@@ -135,6 +134,5 @@ internal sealed class EconomyZoo : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GamePlayer.ResetProcessState();
     }
 }

@@ -4,11 +4,8 @@ using Xunit;
 namespace Menagerie.Game.Tests.Economy;
 
 /// <summary>The zoo manager's ladder: steps from inactive and while active, the final reward, the reset when it runs out.</summary>
-public sealed class ManagerTests : IDisposable
+public class ManagerTests
 {
-    // The tests set their own ladders; the next reader loads the authored one again.
-    public void Dispose() => AssiduousManagerParameters.Instance = null!;
-
     private static AssiduousManagerParameters Ladder(params int[] minutes)
     {
         var p = Asset.CreateInstance<AssiduousManagerParameters>();
@@ -115,6 +112,7 @@ public sealed class ManagerTests : IDisposable
     [Fact]
     public void TheStatusLineColoursItsWord()
     {
+        using var zoo = new EconomyZoo();
         Menagerie.Platform.Localization.LocalizationManager.SetLanguage("English");
         Assert.Equal("Status: <color=#2FA84FFF>Active</color>", PopUpAssiduousManager.StatusLine(true, Color.Hex("#2FA84F")));
     }

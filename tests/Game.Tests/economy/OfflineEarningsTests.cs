@@ -57,6 +57,31 @@ public class OfflineEarningsTests
     }
 
     [Fact]
+    public void ComingBackWhileARewardedVideoPlaysShowsNoOfflineEarningsOverIt()
+    {
+        var (zoo, view) = MakeZoo();
+        using var _ = zoo;
+        var t0 = zoo.Now;
+        zoo.Occupy(0, 0, zoo.Animals[0], t0, t0);
+        zoo.Player.ShowOfflineEarnings();
+        // The video takes the player out of the game and back.
+        RewardedAdsButton.IsAdPlaying = true;
+        try
+        {
+            zoo.Host.SetPaused(true);
+            zoo.Advance(150);
+            zoo.Host.SetPaused(false);
+            Assert.Empty(view.Shown);
+        }
+        finally { RewardedAdsButton.IsAdPlaying = false; }
+        // Without a video a return shows them.
+        zoo.Host.SetPaused(true);
+        zoo.Advance(150);
+        zoo.Host.SetPaused(false);
+        Assert.Single(view.Shown);
+    }
+
+    [Fact]
     public void BeforeTheTutorialEndsNothingIsComputed()
     {
         var (zoo, view) = MakeZoo(tutorialDone: false);

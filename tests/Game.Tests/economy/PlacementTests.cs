@@ -135,7 +135,7 @@ public class PlacementTests
         b.OnMergeAnimals += () => merged++;
         b.MergeAnimals();
         Assert.False(b.CanMerge);                               // while the sequence runs
-        zoo.Host.RunFor(GamePlayer.MergeSequenceSeconds);
+        zoo.Host.RunFor(ArrivalSequences.MergeSequenceSeconds);
 
         Assert.Equal(1, merged);
         Assert.Equal((1, 2), (b.AnimalAmount, b.MergeCount));

@@ -29,12 +29,8 @@ public class SoftCurrencyFactorTests
     {
         using var zoo = new EconomyZoo();
         PlayerData.SoftCurrencyFactor = 4321;
-        try
-        {
-            zoo.Data.RecalculateSoftCurrencyFactor();
-            Assert.Equal(4321, PlayerData.SoftCurrencyFactor);
-            Assert.True(zoo.Host.Logged("No habitats with animals were found. Keeping last SCF: 4321"));
-        }
-        finally { PlayerData.ResetStatics(); }
+        zoo.Data.RecalculateSoftCurrencyFactor();
+        Assert.Equal(4321, PlayerData.SoftCurrencyFactor);
+        Assert.True(zoo.Host.Logged("No habitats with animals were found. Keeping last SCF: 4321"));
     }
 }

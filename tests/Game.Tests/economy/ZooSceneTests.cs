@@ -45,7 +45,7 @@ public class ZooSceneTests
         Assert.Equal(1, a.CurrentLevel);
         a.AnimalAmount = 5;
         a.MergeAnimals();
-        zoo.Host.RunFor(GamePlayer.MergeSequenceSeconds);
+        zoo.Host.RunFor(ArrivalSequences.MergeSequenceSeconds);
         Assert.Equal((1, 1), (a.AnimalAmount, a.MergeCount));
         Assert.Equal(10f / 1.5f, a.GenerationInterval);
     }

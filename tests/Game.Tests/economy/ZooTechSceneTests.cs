@@ -9,11 +9,7 @@ public sealed class ZooTechSceneTests : IDisposable
 {
     private readonly GameSceneFixture _scene = new();
 
-    public void Dispose()
-    {
-        _scene.Dispose();
-        AssiduousManagerParameters.Instance = null!;
-    }
+    public void Dispose() => _scene.Dispose();
 
     private HeadlessHost OpenZoo()
     {

@@ -176,6 +176,20 @@ public class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_pulses()
+    {
+        using var host = new HeadlessHost(dataPath: _dir);
+        var device = HapticsDevice.Current;
+        int raised = 0;
+        device.Pulsed += _ => raised++;
+        for (int i = 0; i < HapticsDevice.PulsesKept * 3; i++) device.WeakPulse();
+        device.StrongPulse();
+        Assert.Equal(HapticsDevice.PulsesKept * 3 + 1, raised);
+        Assert.Equal(HapticsDevice.PulsesKept, device.Pulses.Count);
+        Assert.Equal(HapticPulse.Strong, device.Pulses[^1].pulse);
+    }
+
+    [Fact]
     public void HapticPulsesAreRecordedAndRaised()
     {
         using var host = new HeadlessHost(dataPath: _dir);

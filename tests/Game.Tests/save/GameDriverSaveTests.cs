@@ -11,7 +11,6 @@ public sealed class GameDriverSaveTests : IDisposable
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -21,7 +20,6 @@ public sealed class GameDriverSaveTests : IDisposable
         double coins;
         using (var host = new HeadlessHost(dataPath: _dir))
         {
-            GamePlayer.ResetProcessState();
             PlayerDataHandler.Install();
             var driver = GamePlayer.Instance;
             host.Step();
@@ -34,7 +32,6 @@ public sealed class GameDriverSaveTests : IDisposable
             PlayerDataHandler.Instance.WaitForSave();
             Assert.True(host.Logged("Game Saved!"));
         }
-        GamePlayer.ResetProcessState();
         using (var host = new HeadlessHost(dataPath: _dir))
         {
             PlayerDataHandler.Install();

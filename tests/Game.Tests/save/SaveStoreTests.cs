@@ -4,6 +4,9 @@ using Xunit;
 namespace Menagerie.Game.Tests.Save;
 
 /// <summary>The store on its own, with small JSON texts standing in for the record and its areas.</summary>
+// A save prunes old generations on the thread pool while it places the live files; what is set aside by the
+// time a save completes depends on a free pool, so these run alone.
+[Collection(RunsAlone.Name)]
 public sealed class SaveStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "menagerie-store-" + Guid.NewGuid().ToString("N"));
@@ -70,6 +73,20 @@ public sealed class SaveStoreTests : IDisposable
     public void No_main_file_is_no_save()
     {
         Assert.Equal(SaveLoadOutcome.NoSave, LoadWith(Store()).outcome);
+    }
+
+    [Fact]
+    public void A_record_file_lost_under_its_manifest_is_damage_and_a_backup_is_restored()
+    {
+        for (int v = 1; v <= 3; v++) Store().Write(Save(v, 2));
+        File.Delete(Path.Combine(_dir, "playerInfo.dat"));
+        var (outcome, version, areas) = LoadWith(Store());
+        Assert.Equal(SaveLoadOutcome.RestoredBackup, outcome);
+        Assert.InRange(version, 1, 3);
+        Assert.Equal(2, areas.Length);
+        // The live files left behind are kept, not deleted.
+        Assert.Single(DamagedFolders());
+        Assert.True(File.Exists(Path.Combine(_dir, "playerInfo.dat")));
     }
 
     [Fact]

@@ -13,7 +13,8 @@ public sealed class SettingsTests : IDisposable
         public void SetCurrent(string language) => Current = language;
     }
 
-    private readonly Settings.ILanguages _saved = Settings.Languages;
+    // The language settings and their event belong to a host; the tests that need a saved game start their own.
+    private readonly HeadlessHost _host = new();
     private readonly string _dir = TempFolder();
     private int _changes;
     private void Changed() => _changes++;
@@ -22,8 +23,7 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose()
     {
-        Settings.OnChangeLanguage -= Changed;
-        Settings.Languages = _saved;
+        _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -36,9 +36,10 @@ public sealed class SettingsTests : IDisposable
     [InlineData("Klingon", -1, "Spanish")]
     public void Languages_step_through_the_list_and_wrap(string current, int step, string expected)
     {
+        using var host = Process(_dir);
         var langs = new FakeLanguages(current, "English", "Portuguese", "Spanish");
         Settings.Languages = langs;
-        using var host = Process(_dir);
+        Settings.OnChangeLanguage += Changed;
         var settings = new GameObject("Settings").AddComponent<Settings>();
         if (step > 0) settings.NextLanguage(); else settings.PreviousLanguage();
         Assert.Equal(expected, langs.Current);
@@ -62,13 +63,9 @@ public sealed class SettingsTests : IDisposable
     {
         using var host = Process(_dir);
         Menagerie.Platform.Localization.LocalizationManager.LoadText("Key,English,Portuguese,Spanish\nA,a,b,c\n");
-        try
-        {
-            Menagerie.Platform.Localization.LocalizationManager.SetLanguage("English");
-            new GameObject("Settings").AddComponent<Settings>().PreviousLanguage();
-            Assert.Equal("Spanish", Menagerie.Platform.Localization.LocalizationManager.CurrentLanguage);
-        }
-        finally { Menagerie.Platform.Localization.LocalizationManager.Reset(); }
+        Menagerie.Platform.Localization.LocalizationManager.SetLanguage("English");
+        new GameObject("Settings").AddComponent<Settings>().PreviousLanguage();
+        Assert.Equal("Spanish", Menagerie.Platform.Localization.LocalizationManager.CurrentLanguage);
     }
 
     [Fact]
@@ -85,13 +82,15 @@ public sealed class SettingsTests : IDisposable
         var music = Source(Brindle.Sound.SoundUpdate.SoundType.MUSIC);
         var fx = Source(Brindle.Sound.SoundUpdate.SoundType.SOUNDFX);
         var settings = new GameObject("Settings").AddComponent<Settings>();
+        var mixer = host.Context.GetSystem<AudioSystem>();
+        bool Muted(AudioSource s) => mixer.OutputVolume(s) == 0f;
         settings.ToggleMusic(false);
-        Assert.True(music.Mute);
-        Assert.False(fx.Mute);
+        Assert.True(Muted(music));
+        Assert.False(Muted(fx));
         settings.ToggleSoundFX(false);
-        Assert.True(fx.Mute);
+        Assert.True(Muted(fx));
         settings.ToggleMusic(true);
-        Assert.False(music.Mute);
+        Assert.False(Muted(music));
     }
 
     [Fact]
@@ -134,18 +133,14 @@ public sealed class PlayerDataSourceTests
         using var host = new HeadlessHost();
         PlayerDataHandler.RegisterTemplate(Config());
         PlayerDataHandler.Install();
-        try
-        {
-            var source = GamePlayer.PlayerDataSource;
-            Assert.True(source.FirstPlay);
-            Assert.Same(PlayerDataHandler.Data, source.Data);
-            Assert.True(source.IsAvailable);
-            PastGuard(host);
-            source.Save();
-            PlayerDataHandler.Instance.WaitForSave();
-            Assert.True(host.Logged("Game Saved!"));
-            Assert.True(File.Exists(PlayerDataHandler.SaveFilePath));
-        }
-        finally { GamePlayer.ResetProcessState(); }
+        var source = GamePlayer.PlayerDataSource;
+        Assert.True(source.FirstPlay);
+        Assert.Same(PlayerDataHandler.Data, source.Data);
+        Assert.True(source.IsAvailable);
+        PastGuard(host);
+        source.Save();
+        PlayerDataHandler.Instance.WaitForSave();
+        Assert.True(host.Logged("Game Saved!"));
+        Assert.True(File.Exists(PlayerDataHandler.SaveFilePath));
     }
 }

@@ -111,6 +111,21 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_events_in_memory_and_every_line_in_the_file()
+    {
+        // Every collect, upgrade and merge sends an event: kept without end, they grew the heap of a long session.
+        StartServices();
+        var moose = MakeAnimal("Moose", Continent.ContinentType.EURASIA, Rarity.Legendary);
+        int sent = AnalyticsLog.EventsKept + 500;
+        for (int level = 1; level <= sent; level++) AnalyticsHelper.UpgradeHabitat(moose, level);
+
+        var upgrades = GameAnalyticsService.Current.Events.Where(e => e.Category == "design").ToList();
+        Assert.True(upgrades.Count <= AnalyticsLog.EventsKept, $"{upgrades.Count} events held in memory");
+        Assert.Equal(sent, (int)upgrades[^1].Value!.Value); // the newest is kept
+        Assert.Equal(sent, File.ReadAllLines(GameAnalyticsService.Current.FilePath).Count(l => l.Contains("Upgrade", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void EveryOperationLogsItsLineAndSendsItsIds()
     {
         StartServices();

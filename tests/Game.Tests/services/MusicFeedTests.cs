@@ -184,20 +184,21 @@ public class GameMusicTests : IDisposable
         Assert.True(_host.RunUntil(() => MusicBG.m_CurrentMusic != null, maxSeconds: 1e6f));
         Assert.Same(Sounds.Get(Sounds.SplashMusic), MusicBG.m_CurrentMusic);
         _host.RunFor(GameMusic.LateFadeInSeconds + 0.1f);
-        Assert.Equal(0.35f, player.Source!.Volume, 3);          // 0.7 as built, times the setting's 0.5
-        Assert.True(player.Source.Loop);
+        var mixer = _host.Context.GetSystem<AudioSystem>();
+        Assert.Equal(0.35f, mixer.OutputVolume(player.Source!), 3);          // 0.7 as built, times the setting's 0.5
+        Assert.True(player.Source!.Loop);
 
         _host.LoadScene("Gameplay");
         var zoo = Sounds.Get(Sounds.ZooMusic);
         Assert.True(_host.RunUntil(() => MusicBG.m_CurrentMusic == zoo && !MusicBG.m_IsCrossFading, maxSeconds: 1e6f));
         Assert.Same(zoo, player.Source!.Clip);
-        Assert.Equal(0.35f, player.Source.Volume, 3);
+        Assert.Equal(0.35f, mixer.OutputVolume(player.Source), 3);
 
         SoundControllerSimple.SetMusicMute(true);
-        Assert.True(player.Source.Mute);
+        Assert.Equal(0f, mixer.OutputVolume(player.Source));
         SoundControllerSimple.SetMusicMute(false);
         SoundControllerSimple.SetMusicVolume(1f);
-        Assert.Equal(0.7f, player.Source.Volume, 3);
+        Assert.Equal(0.7f, mixer.OutputVolume(player.Source), 3);
     }
 }
 

@@ -51,6 +51,8 @@ public class RewardedVideoTests
         f.Slot.Request();
         Assert.True(f.StepUntil(() => f.Slot.IsReady));
         Assert.Single(f.Network.Requests);
+        // The ad turns ready on the network's thread just before that thread logs the load.
+        Assert.True(f.StepUntil(() => f.Host.CountLogged("Rewarded Video Ad Loaded") > 0));
         Assert.Equal(1, f.Host.CountLogged("Rewarded Video Ad Loaded"));
 
         int paid = 0;
@@ -144,7 +146,11 @@ public class RewardedVideoTests
         using var f = new AdsFixture();
         int mainThread = Environment.CurrentManagedThreadId;
         int rewardLogThread = -1;
-        void Watch(LogType t, string m) { if (m == "HandleOnAdRewarded") rewardLogThread = Environment.CurrentManagedThreadId; }
+        // The log is the process's; only this test's host's line counts (others may run alongside).
+        void Watch(LogType t, string m)
+        {
+            if (m == "HandleOnAdRewarded" && ReferenceEquals(EngineContext.CurrentOrNull, f.Host.Context)) rewardLogThread = Environment.CurrentManagedThreadId;
+        }
         Debug.Logged += Watch;
         try
         {

@@ -162,6 +162,9 @@ public class SoundTests : IDisposable
         });
     }
 
+    /// <summary>How loud the mixer plays the source.</summary>
+    private float Out(AudioSource s) => _host.Context.GetSystem<AudioSystem>().OutputVolume(s);
+
     [Fact]
     public void VolumeFactorScalesTheAuthoredVolume()
     {
@@ -172,11 +175,12 @@ public class SoundTests : IDisposable
         try
         {
             SoundControllerSimple.SoundVolume = 0.5f;
-            Assert.Equal(0.4f, fx.Volume, 5);
-            Assert.Equal(0.8f, bgm.Volume, 5);
+            Assert.Equal(0.4f, Out(fx), 5);
+            Assert.Equal(0.8f, Out(bgm), 5);
             Assert.Equal(0.5f, raised);
             // The authored volume is the base, not the last applied one.
             SoundControllerSimple.SoundVolume = 1f;
+            Assert.Equal(0.8f, Out(fx), 5);
             Assert.Equal(0.8f, fx.Volume, 5);
             Assert.Equal(1f, PlayerPrefs.GetFloat("GLOBAL_SOUND_VOLUME"));
         }
@@ -194,15 +198,53 @@ public class SoundTests : IDisposable
         var later = MakeSource("later", 1f, SoundUpdate.SoundType.SOUNDFX, active: false);
         SoundControllerSimple.ToggleSoundMute();
         Assert.True(SoundControllerSimple.IsSoundMute);
-        Assert.Equal((true, true, false), (a.Mute, b.Mute, m.Mute));
+        Assert.Equal((0f, 0f, 1f), (Out(a), Out(b), Out(m)));
         Assert.Equal(1, PlayerPrefs.GetInt("GLOBAL_SOUND_MUTE"));
         later.GameObject.SetActive(true);
-        Assert.True(later.Mute);
+        Assert.Equal(0f, Out(later));
 
         SoundControllerSimple.SetMusicMute(true);
-        Assert.True(m.Mute);
+        Assert.Equal(0f, Out(m));
         SoundControllerSimple.ToggleSoundMute();
-        Assert.Equal((false, false, true), (a.Mute, later.Mute, m.Mute));
+        Assert.Equal((1f, 1f, 0f), (Out(a), Out(later), Out(m)));
+    }
+
+    [Fact]
+    public void AnEffectsSourceNobodyWiredToTheSettingsStillFollowsThemAndTheMusicPlayerFollowsMusic()
+    {
+        var music = SetUpMusic(crossFade: 0.5f, volume: 0.8f);
+        var bare = _host.Context.World.Construct(() => new GameObject("voice").AddComponent<AudioSource>());
+        bare.Volume = 0.6f;
+        SoundControllerSimple.SetSoundVolume(0.5f);
+        Assert.Equal(0.3f, Out(bare), 5);
+        SoundControllerSimple.SetSoundMute(true);
+        Assert.Equal(0f, Out(bare));
+        Assert.True(Out(music.Source!) > 0f);
+        // A new music source made for a cross-fade plays on the music channel too.
+        _host.LoadScene("Three");
+        _host.RunFor(0.2f);
+        SoundControllerSimple.SetMusicMute(true);
+        Assert.All(music.GetComponents<AudioSource>(), s => Assert.Equal(0f, Out(s)));
+        SoundControllerSimple.SetSoundMute(false);
+        Assert.Equal(0.3f, Out(bare), 5);
+        Assert.All(music.GetComponents<AudioSource>(), s => Assert.Equal(0f, Out(s)));
+    }
+
+    [Fact]
+    public void SettingsStoredBeforeStartUpAreOnTheMixerBeforeAnythingPlays()
+    {
+        SoundControllerSimple.SetSoundMute(true);
+        SoundControllerSimple.SetMusicVolume(0.25f);
+        using var next = new HeadlessHost(dataPath: _dir);
+        next.MakeCurrent();
+        try
+        {
+            ServiceObjects.Build([]);
+            var mixer = next.Context.GetSystem<AudioSystem>();
+            Assert.True(mixer.IsChannelMuted(AudioChannel.Effects));
+            Assert.Equal(0.25f, mixer.ChannelVolume(AudioChannel.Music));
+        }
+        finally { _host.MakeCurrent(); }
     }
 
     [Fact]

@@ -15,6 +15,47 @@ public sealed class GameplaySceneTests : IDisposable
     private HeadlessHost Start() => _scene.Start();
 
     [Fact]
+    public void WhatTheZooSceneHooksUpEndsWhenTheZooIsLeftAndThePendingRewardsStay()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.Step(2);
+        Assert.NotNull(ZooBoard.HabitatPopupOpener);
+        Assert.NotNull(CameraControl.EntranceFocus);
+        Assert.NotNull(RewardedAdsButton.ShowConfirmationPopup);
+        Assert.True(GamePlayer.HasInstance);
+        GamePlayer.CachedCurrency[Currency.TICKET] = 3;
+
+        host.LoadScene(SplashScene.Name);
+        host.Step();
+        Assert.Null(ZooBoard.HabitatPopupOpener);
+        Assert.Null(CameraControl.EntranceFocus);
+        Assert.Null(RewardedAdsButton.ShowConfirmationPopup);
+        Assert.False(GamePlayer.HasInstance);
+        Assert.Equal(3, GamePlayer.CachedCurrency[Currency.TICKET]);
+    }
+
+    [Fact]
+    public void OnAFirstPlayThePrivacyNoticeStaysInFrontOfTheWaitingWelcomeUntilItCloses()
+    {
+        using var host = Start();
+        host.LoadScene(GameplayScene.Name);
+        host.RunFor(1f);
+        var menu = ZooMenu.Instance!;
+        var privacy = menu.popups[(int)PopupEnum.PrivacyPolicy]!;
+        var welcome = menu.Menu(MenuEnum.PreMenu)!;
+        Assert.True(privacy.ActiveSelf && welcome.ActiveSelf);
+        Assert.True(welcome.GetComponent<PopupMotion>()!.IsWaiting);
+        // The back key and the taps go to the notice, the one on screen.
+        Assert.True(menu.FrontEscapeButton()!.Transform.IsChildOf(privacy.Transform));
+        PopupMotion.Hide(privacy);
+        host.RunFor(1f);
+        Assert.False(privacy.ActiveSelf);
+        Assert.False(welcome.GetComponent<PopupMotion>()!.IsWaiting);
+        Assert.True(menu.FrontEscapeButton()!.Transform.IsChildOf(welcome.Transform));
+    }
+
+    [Fact]
     public void TheSplashFadesIntoTheZooWithEveryScreenInPlace()
     {
         using var host = Start();
@@ -114,9 +155,6 @@ public sealed class GameplaySceneTests : IDisposable
             // Quitting waits for the save to be on disk.
             host.Quit();
         }
-        LocalizationManager.Reset();
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             host.LoadScene(SplashScene.Name);
@@ -151,7 +189,6 @@ public sealed class GameplaySceneTests : IDisposable
             host.Quit();
         }
         File.WriteAllText(Path.Combine(_scene.DataDir, "playerInfo.dat"), "not a save");
-        GamePlayer.ResetProcessState();
         using (var host = Start())
         {
             host.LoadScene(GameplayScene.Name);
@@ -214,7 +251,6 @@ public sealed class GameplaySceneTests : IDisposable
         var before = Directory.GetFiles(_scene.DataDir, "*", SearchOption.AllDirectories)
             .Where(f => !f.Contains("analytics") && !f.EndsWith(".log") && !f.Contains("notification"))
             .ToDictionary(f => f, File.ReadAllBytes);
-        GamePlayer.ResetProcessState();
         using (var host = Start())
         {
             host.LoadScene(GameplayScene.Name);
@@ -302,8 +338,8 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public void TheTestMenuOpensOnlyBehindTheDevelopmentSwitchAndPaysNothing()
     {
-        TestMenuSwitch.Requested = true;
         using var host = Start();
+        TestMenuSwitch.Requested = true;
         host.LoadScene(GameplayScene.Name);
         host.Step(2);
         GameSceneFixture.CloseFirstPlayScreens();

@@ -22,9 +22,6 @@ internal sealed class ShellFixture : IDisposable
     {
         Host = new HeadlessHost();
         Host.MakeCurrent();
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        TutorialGate.TutorialInScene = true;
         Data = new PlayerData();
         for (int i = 0; i < areas; i++) Data.areas.Add(Asset.CreateInstance<ZooArea>());
         Data.Coins = coins;
@@ -64,9 +61,6 @@ internal sealed class ShellFixture : IDisposable
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
-        PreMenu.FirstTime = true;
-        TutorialGate.TutorialInScene = true;
         Host.Dispose();
     }
 }

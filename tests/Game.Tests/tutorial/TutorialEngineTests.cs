@@ -26,7 +26,6 @@ internal sealed class TutorialRig : IDisposable
     {
         Zoo = new EconomyZoo();
         Data.TutorialFinished = tutorialFinished;
-        TutorialController.ResetProcessState();
         var canvas = UIBuilder.CreateCanvas("Tutorial Interface", TutorialSceneBuilder.SortingOrder);
         Highlight = TutorialSceneBuilder.BuildHighlight(canvas.Transform, out _);
         Chats = TutorialSceneBuilder.BuildChats(canvas.Transform);
@@ -66,7 +65,6 @@ internal sealed class TutorialRig : IDisposable
 
     public void Dispose()
     {
-        TutorialController.ResetProcessState();
         Zoo.Dispose();
     }
 }
@@ -189,8 +187,8 @@ public sealed class TutorialStepTests
 {
     private static void RaiseAnyCollected()
     {
-        var field = typeof(InteractiveBuilding).GetField(nameof(InteractiveBuilding.OnAnyCollected), BindingFlags.Static | BindingFlags.NonPublic)!;
-        ((Action?)field.GetValue(null))?.Invoke();
+        var field = typeof(InteractiveBuilding).GetField("s_OnAnyCollectedEvent", BindingFlags.Static | BindingFlags.NonPublic)!;
+        ((ScopedEvent<Action>)field.GetValue(null)!).Handlers?.Invoke();
     }
 
     public static TheoryData<TutorialStep.EndTriggerType> EndTriggers() => new(Enum.GetValues<TutorialStep.EndTriggerType>());

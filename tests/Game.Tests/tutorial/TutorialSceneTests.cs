@@ -123,9 +123,6 @@ public sealed class TutorialSceneTests : IDisposable
             // The player reads a little, then the process ends (quitting saves the record).
             host.RunFor(1.5f);
         }
-        GamePlayer.ResetProcessState();
-        TutorialController.ResetProcessState();
-        PreMenu.FirstTime = true;
         using (var host = Start())
         {
             var c = Controller;
@@ -137,5 +134,80 @@ public sealed class TutorialSceneTests : IDisposable
             Assert.True(data.TutorialFinished);
             Assert.Single(data.HabitatsWithAnimals);
         }
+    }
+
+    /// <summary>
+    /// The player quits at any moment of the tutorial (at the start of a step, or a moment into it) and starts
+    /// again on the same data folder: the resumed tutorial still reaches its end, with the one tutorial rescue
+    /// charged once and its animal kept once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(QuitPoints))]
+    public void QuittingAtAnyStepAndStartingAgainNeverLocksTheTutorialNorChargesTheRescueTwice(int quitStep, float intoStep)
+    {
+        double startCoins;
+        string quitAt;
+        using (var host = Start())
+        {
+            var c = Controller;
+            var data = GamePlayer.PlayerDataSource.Data;
+            startCoins = data.Coins;
+            Assert.True(host.RunUntil(() => c.IsStarted && c.CurrentStep.IsRunning, 5f));
+            if (quitStep == KeptBeforeItsCheckpoint)
+            {
+                // A record saved with the animal kept but the checkpoint before the rescue (the process ended
+                // between the two writes).
+                for (int i = 0; i < 400 && c.CurrentStep.GameObject.Name != "Step Animal Arrives"; i++) PlayStep(host, c);
+                Assert.Single(data.HabitatsWithAnimals);
+                data.TutorialStep = c.m_Steps.FindIndex(s => s.m_Checkpoint);
+                Assert.Equal("Step Tap Empty Habitat", c.m_Steps[data.TutorialStep].GameObject.Name);
+                quitAt = "the keep, saved with the checkpoint before the rescue";
+            }
+            else
+            {
+                for (int i = 0; i < 400 && !(c.CurrentStepIndex == quitStep && c.CurrentStep.IsRunning); i++) PlayStep(host, c);
+                Assert.Equal(quitStep, c.CurrentStepIndex);
+                quitAt = c.CurrentStep.GameObject.Name;
+                host.RunFor(intoStep);
+            }
+        }
+        using (var host = Start())
+        {
+            var c = Controller;
+            var data = GamePlayer.PlayerDataSource.Data;
+            double coinsAtArrival = double.NaN;
+            var seen = new List<string>();
+            Assert.True(host.RunUntil(() => c.IsStarted && (data.TutorialFinished || c.CurrentStep.IsRunning), 5f));
+            for (int i = 0; i < 400 && !data.TutorialFinished; i++)
+            {
+                var name = c.CurrentStep.GameObject.Name;
+                if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+                if (name == "Step Animal Arrives" && double.IsNaN(coinsAtArrival)) coinsAtArrival = data.Coins;
+                PlayStep(host, c);
+            }
+            _out.WriteLine($"quit at {quitAt} +{intoStep}s; resumed: {string.Join(" → ", seen)}");
+            Assert.True(data.TutorialFinished, $"quit at {quitAt}: stuck at {(seen.Count > 0 ? seen[^1] : "?")}");
+            Assert.Single(data.HabitatsWithAnimals);
+            Assert.Equal(1, data.AllTimeRescues);
+            var first = GamePlayer.Instance.AllContinents.First(k => k.Type == Continent.ContinentType.AMERICAS).GetGacha(1);
+            // Until the animal arrives nothing earns coins: the wallet holds the start less one rescue price.
+            if (!double.IsNaN(coinsAtArrival)) Assert.Equal(startCoins - first.Cost.Coin, coinsAtArrival);
+        }
+    }
+
+    private const int KeptBeforeItsCheckpoint = -1;
+
+    public static TheoryData<int, float> QuitPoints()
+    {
+        var points = new TheoryData<int, float> { { KeptBeforeItsCheckpoint, 0f } };
+        var file = Path.Combine(AppContext.BaseDirectory, "content", TutorialContent.MainPath + ".json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        int steps = doc.RootElement.GetProperty("m_Steps").GetArrayLength();
+        for (int s = 0; s < steps; s++)
+        {
+            points.Add(s, 0f);
+            points.Add(s, 1f);
+        }
+        return points;
     }
 }

@@ -24,7 +24,6 @@ internal sealed class WorldFixture : IDisposable
     {
         Host = new HeadlessHost();
         Host.MakeCurrent();
-        GamePlayer.ResetProcessState();
         PreMenu.FirstTime = false;
         Data = new PlayerData();
         for (int i = 0; i < areas; i++) Data.AddEmptyArea(GameCatalogue.Current.Config);
@@ -76,9 +75,6 @@ internal sealed class WorldFixture : IDisposable
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
-        GamePlayer.RebornStarter = null;
-        InteractiveBuilding.OpenRescueScreen = null;
         Host.Dispose();
     }
 }

@@ -141,6 +141,111 @@ public class ZooFlowTests
         Assert.Equal(0, f.Data.HabitatsUnlockedRelative);
     }
 
+    /// <summary>Opens the popup that sells room and presses its buy control with an empty wallet.</summary>
+    private static GameObject AskToBuy(WorldFixture f, PopupEnum asking)
+    {
+        var menu = ZooMenu.Instance!;
+        var slot = f.Data[0, 3];
+        var area = f.Config.DefaultZooAreas[1];
+        var animal = f.AnimalOf(Rarity.Common);
+        switch (asking)
+        {
+            case PopupEnum.UnlockHabitat:
+                var h = menu.Get<PopupUnlockHabitat>(asking)!;
+                h.Show(slot);
+                h.Buy();
+                break;
+            case PopupEnum.UnlockArea:
+                var a = menu.Get<PopupUnlockArea>(asking)!;
+                a.Show(area);
+                a.Buy();
+                break;
+            case PopupEnum.HabitatFull:
+                var hf = menu.Get<PopupHabitatFull>(asking)!;
+                hf.Show(animal, slot, null, null);
+                hf.Buy();
+                break;
+            default:
+                var af = menu.Get<PopupAreaFull>(asking)!;
+                af.Show(animal, area, null, null);
+                af.Buy();
+                break;
+        }
+        return menu.popups[(int)asking]!;
+    }
+
+    [Theory]
+    [InlineData(PopupEnum.UnlockHabitat)]
+    [InlineData(PopupEnum.UnlockArea)]
+    [InlineData(PopupEnum.HabitatFull)]
+    [InlineData(PopupEnum.AreaFull)]
+    public void TheOutOfMoneyPopupOpensInFrontOfThePopupThatAskedForItAndTakesTheTaps(PopupEnum asking)
+    {
+        using var f = new WorldFixture(areas: 1, coins: 0);
+        f.LoadGameplay();
+        f.Host.Step(2);
+        var ask = AskToBuy(f, asking);
+        f.Host.RunFor(0.6f);
+        var outOfMoney = ZooMenu.Instance!.popups[(int)PopupEnum.OutOfMoney]!;
+        Assert.True(ask.ActiveSelf);
+        Assert.True(outOfMoney.ActiveSelf);
+        Assert.True(outOfMoney.Transform.GetSiblingIndex() > ask.Transform.GetSiblingIndex());
+        // A tap in the middle of the screen lands on the out-of-money popup, not on the one behind it.
+        var hits = new List<Menagerie.Engine.UI.RaycastResult>();
+        Menagerie.Engine.UI.EventSystem.Current!.RaycastAll(new Vector2(Screen.Width / 2f, Screen.Height / 2f), hits, includeWorld: false);
+        Assert.NotEmpty(hits);
+        Assert.True(hits[0].GameObject.Transform.IsChildOf(outOfMoney.Transform), $"the tap lands on {hits[0].GameObject.Name}");
+    }
+
+    [Fact]
+    public void AVideoTopUpWhoseRetryBuysTheSlotClosesTheOutOfMoneyPopup()
+    {
+        using var f = new WorldFixture(areas: 1);
+        var slot = f.Data[0, 3];
+        slot.UpdateCost(new CurrencyCost(500, 0, 0));
+        f.Data.Coins = 480;
+        f.LoadGameplay();
+        var menu = ZooMenu.Instance!;
+        var popup = menu.Get<PopupUnlockHabitat>(PopupEnum.UnlockHabitat)!;
+        popup.Show(slot);
+        popup.Buy();
+        var outOfMoney = menu.Get<PopupOutOfMoney>(PopupEnum.OutOfMoney)!;
+        Assert.True(outOfMoney.GameObject.ActiveSelf);
+        f.Host.RunFor(0.5f);
+        // What the video offer's button does once the video has paid.
+        outOfMoney.GrantCoins();
+        outOfMoney.CheckEnoughMoney();
+        f.Host.RunFor(1f);
+        Assert.True(slot.IsUnlocked);
+        Assert.Equal(0, f.Data.Coins);
+        Assert.False(outOfMoney.GameObject.ActiveSelf);
+        Assert.False(popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARebornPricedAreaIsAnnouncedAsComingWithTheRebornWhileNoRebornCanStart()
+    {
+        int last = 7;
+        using var f = new WorldFixture(areas: last);
+        f.LoadGameplay();
+        var area = f.Config.DefaultZooAreas[last];
+        var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;
+        popup.Show(area);
+        Assert.True(popup.m_ComingOption!.ActiveSelf);
+        Assert.False(popup.m_RebornOption!.ActiveSelf);
+        Assert.False(popup.m_BuyButton!.ActiveSelf);
+        Assert.True(popup.m_OkButton!.ActiveSelf);
+        popup.Buy();
+        Assert.False(f.Host.Logged("reborn requested"));
+        Assert.Equal(last, f.Data.AreaCount);
+        // Once the reborn can start, the same popup offers it.
+        GameEvents.Current.StartingReborn += _ => { };
+        popup.Show(area);
+        Assert.True(popup.m_RebornOption.ActiveSelf);
+        Assert.False(popup.m_ComingOption.ActiveSelf);
+        Assert.True(popup.m_BuyButton.ActiveSelf);
+    }
+
     [Fact]
     public void ARebornPricedAreaStartsARebornInsteadOfExpanding()
     {
@@ -148,7 +253,7 @@ public class ZooFlowTests
         using var f = new WorldFixture(areas: last);
         f.LoadGameplay();
         int reborns = 0;
-        GamePlayer.RebornStarter = _ => reborns++;
+        GameEvents.Current.StartingReborn += _ => reborns++;
         var area = f.Config.DefaultZooAreas[last];
         Assert.True(area.UnlockCost.Reborn);
         var popup = ZooMenu.Instance!.Get<PopupUnlockArea>(PopupEnum.UnlockArea)!;

@@ -12,7 +12,6 @@ public sealed class ZooPreviewTests : IDisposable
     public ZooPreviewTests()
     {
         _host.MakeCurrent();
-        GamePlayer.ResetProcessState();
         PreMenu.FirstTime = true;
         _host.Context.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         ZooPreviewScene.Register(_host.Context.Scenes);
@@ -20,7 +19,6 @@ public sealed class ZooPreviewTests : IDisposable
 
     public void Dispose()
     {
-        GamePlayer.ResetProcessState();
         InteractiveBuilding.OpenRescueScreen = null;
         _host.Dispose();
     }
@@ -104,16 +102,17 @@ public sealed class ZooPreviewTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, 1.5f, -4f, 20f)]
-    [InlineData("", 1.5f, -4f, 20f)]
-    [InlineData("46,2", 46f, 2f, 20f)]
+    [InlineData(null, 1.5f, -4f, -1f)]
+    [InlineData("", 1.5f, -4f, -1f)]
+    [InlineData("46,2", 46f, 2f, -1f)]
     [InlineData("7.5, -9, 10", 7.5f, -9f, 10f)]
-    [InlineData("left", 1.5f, -4f, 20f)]
-    [InlineData("1,2,3,4", 1.5f, -4f, 20f)]
+    [InlineData("left", 1.5f, -4f, -1f)]
+    [InlineData("1,2,3,4", 1.5f, -4f, -1f)]
     public void TheViewVariableNamesAGroundPointAndASize(string? value, float x, float z, float size)
     {
+        // A size of -1 stands for the default: the zoom a new player's zoo starts at.
         var (focus, zoom) = ZooPreviewScene.ParseView(value);
         Assert.Equal(new Vector3(x, 0f, z), focus);
-        Assert.Equal(size, zoom);
+        Assert.Equal(size < 0 ? GameplayScene.StartZoom : size, zoom);
     }
 }

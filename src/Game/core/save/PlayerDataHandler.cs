@@ -9,8 +9,18 @@ using Menagerie.Engine;
 /// </summary>
 public class PlayerDataHandler : MonoBehaviour
 {
-    private static PlayerDataHandler? s_Instance;
-    private static EngineContext? s_Context;
+    // What the handler keeps for the life of its host (the process): it outlives every scene switch.
+    private sealed class HostState
+    {
+        public PlayerDataHandler? Instance;
+        public float LastSave;
+        public float AutoSaveCounter;
+        public bool IsInitialized;
+        public bool FirstPlay;
+        public SaveLoadOutcome LastLoadOutcome = SaveLoadOutcome.NoSave;
+    }
+
+    private static HostState S => EngineContext.Host.Get<HostState>();
 
     /// <summary>Minimum seconds of engine time between two saves.</summary>
     public const int MIN_SECONDS_TO_SAVE = 1;
@@ -23,25 +33,40 @@ public class PlayerDataHandler : MonoBehaviour
     public const string OBJECT_NAME = "Player Data";
 
     /// <summary>Engine time (seconds since the start) of the last save; 0 at process start.</summary>
-    public static float LastSave;
+    public static float LastSave
+    {
+        get => S.LastSave;
+        set => S.LastSave = value;
+    }
 
     [SerializeField] private PlayerData m_PlayerData = new();
     [SerializeField] private GameConfig? m_Config;
     [SerializeField] private float m_TimeToAutoSave = 120f;
-    private static float m_AutoSaveCounter;
 
     // The first-play record as authored into the template, so a new record can be made again from it.
     private string? _firstPlayRecord;
     private SaveStore? _store;
 
     /// <summary>A load or first-play creation has completed.</summary>
-    public static bool IsInitialized { get; set; }
+    public static bool IsInitialized
+    {
+        get => S.IsInitialized;
+        set => S.IsInitialized = value;
+    }
 
     /// <summary>The record was created in this process (no save existed).</summary>
-    public static bool FirstPlay { get; set; }
+    public static bool FirstPlay
+    {
+        get => S.FirstPlay;
+        set => S.FirstPlay = value;
+    }
 
     /// <summary>How the last load ended (for the interface and tests).</summary>
-    public static SaveLoadOutcome LastLoadOutcome { get; private set; }
+    public static SaveLoadOutcome LastLoadOutcome
+    {
+        get => S.LastLoadOutcome;
+        private set => S.LastLoadOutcome = value;
+    }
 
     // ---- access ----
 
@@ -50,12 +75,11 @@ public class PlayerDataHandler : MonoBehaviour
     {
         get
         {
-            EnsureProcessState();
-            if (HasInstance) return s_Instance!;
+            if (HasInstance) return S.Instance!;
             var found = FindFirstObjectOfType<PlayerDataHandler>();
             if (found != null)
             {
-                s_Instance = found;
+                S.Instance = found;
                 return found;
             }
             if (!EngineContext.Current.Resources.IsRegistered(TEMPLATE_PATH)) RegisterTemplate();
@@ -67,7 +91,7 @@ public class PlayerDataHandler : MonoBehaviour
         }
     }
 
-    public static bool HasInstance => s_Instance != null && ReferenceEquals(s_Context, EngineContext.Current);
+    public static bool HasInstance => S.Instance != null;
 
     public static PlayerData Data => Instance.m_PlayerData;
 
@@ -119,33 +143,19 @@ public class PlayerDataHandler : MonoBehaviour
         public PlayerData Data => PlayerDataHandler.Data;
         public bool FirstPlay { get { _ = Instance; return PlayerDataHandler.FirstPlay; } }
         public bool IsAvailable => HasInstance;
-        public void Save() { if (HasInstance) s_Instance!.Save(); }
-    }
-
-    // The statics belong to one process, which is one engine context (tests run several in turn).
-    private static void EnsureProcessState()
-    {
-        if (ReferenceEquals(s_Context, EngineContext.Current)) return;
-        s_Context = EngineContext.Current;
-        s_Instance = null;
-        LastSave = 0f;
-        m_AutoSaveCounter = 0f;
-        IsInitialized = false;
-        FirstPlay = false;
-        LastLoadOutcome = SaveLoadOutcome.NoSave;
+        public void Save() { if (HasInstance) S.Instance!.Save(); }
     }
 
     // ---- lifecycle ----
 
     protected override void Awake()
     {
-        EnsureProcessState();
-        if (HasInstance && s_Instance != this)
+        if (HasInstance && S.Instance != this)
         {
             Destroy(GameObject);
             return;
         }
-        s_Instance = this;
+        S.Instance = this;
         DontDestroyOnLoad(GameObject);
         _firstPlayRecord = JsonRecord.ToJson(m_PlayerData);
         Load();
@@ -160,13 +170,13 @@ public class PlayerDataHandler : MonoBehaviour
     protected override void Update()
     {
         if (_writer != null) ReportSaveResults();
-        m_AutoSaveCounter += Time.DeltaTime;
-        if (m_AutoSaveCounter > m_TimeToAutoSave) Save();
+        S.AutoSaveCounter += Time.DeltaTime;
+        if (S.AutoSaveCounter > m_TimeToAutoSave) Save();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (s_Instance != this) return;
+        if (S.Instance != this) return;
         if (paused)
         {
             // The process may not come back from a pause: the save must be on disk before it goes.
@@ -178,7 +188,7 @@ public class PlayerDataHandler : MonoBehaviour
 
     protected override void OnApplicationQuit()
     {
-        if (s_Instance != this) return;
+        if (S.Instance != this) return;
         Debug.Log("Application Quit");
         SaveFinal();
         WaitForSave();
@@ -187,7 +197,7 @@ public class PlayerDataHandler : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_Instance != this) return;
+        if (S.Instance != this) return;
         SceneManager.ActiveSceneChanged -= ActiveSceneChanged;
         SaveFinal();
         WaitForSave();
@@ -474,7 +484,7 @@ public class PlayerDataHandler : MonoBehaviour
         d.AssiduousManagerLastDuration = d.AssiduousManagerDuration;
 
         Writer.Enqueue(SnapshotTexts());
-        m_AutoSaveCounter = 0f;
+        S.AutoSaveCounter = 0f;
         LastSave = Time.RealtimeSinceStartup;
         PlayerData.GlobalArk = d.Ark;
     }
@@ -511,7 +521,7 @@ public class PlayerDataHandler : MonoBehaviour
             }
             // The previous complete save is still on disk; the auto-save tries again in a few seconds.
             Debug.LogError($"Game not saved: {error}");
-            m_AutoSaveCounter = Math.Max(m_AutoSaveCounter, m_TimeToAutoSave - RETRY_SECONDS);
+            S.AutoSaveCounter = Math.Max(S.AutoSaveCounter, m_TimeToAutoSave - RETRY_SECONDS);
             float now = Time.RealtimeSinceStartup;
             _failingSince ??= now;
             // Told at the first failure, and again every few minutes while saving keeps failing.
@@ -542,7 +552,7 @@ public class PlayerDataHandler : MonoBehaviour
 
     public static void ResetSaveMenu()
     {
-        if (HasInstance) s_Instance!.ResetSave();
+        if (HasInstance) S.Instance!.ResetSave();
         else new SaveStore(Application.PersistentDataPath, "", Clock.Provider).DeleteMain();
     }
 }

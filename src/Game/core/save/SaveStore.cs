@@ -195,6 +195,9 @@ public sealed class SaveStore
             SetAsideStaleAreaFiles(names);
             foreach (var live in liveFiles) live!.Place(this);
             FolderEntries.Flush(Folder);
+            // The save is complete once the old generations are set aside too (it returns only then anyway).
+            WaitForPruning(pruning);
+            pruning = null;
             Checkpoint?.Invoke("live save complete");
         }
         catch
@@ -634,7 +637,15 @@ public sealed class SaveStore
         }
         // Temporary files are writes a crash cut short; no save ever refers to them.
         foreach (var temp in Directory.GetFiles(Folder, "*.tmp-*")) DeleteQuietly(temp);
-        if (!MainFileExists) { outcome = SaveLoadOutcome.NoSave; return null; }
+        if (!MainFileExists)
+        {
+            // A live manifest names the record file, and no step of a save or a reset ever leaves the
+            // manifest without it (a reset deletes the manifest first): the record was lost, not never
+            // written. That is damage, and a backup holds the game.
+            if (!RegularFiles.EntryExists(ManifestPath)) { outcome = SaveLoadOutcome.NoSave; return null; }
+            problem = $"{MainFileName} is missing although the save manifest names it";
+            return RestoreAfterDamage(build, out outcome);
+        }
 
         var liveManifest = TryReadManifest(ManifestPath);
         string? mismatch = liveManifest == null ? null : Verify(Folder, liveManifest);
@@ -702,7 +713,12 @@ public sealed class SaveStore
             }
             else problem = mismatch ?? verdict.Problem ?? "the live save files do not belong together (half-written save)";
         }
+        return RestoreAfterDamage(build, out outcome);
+    }
 
+    /// <summary>Moves the damaged live files aside and restores the newest backup generation that reads.</summary>
+    private T? RestoreAfterDamage<T>(Func<ISaveSource, T> build, out SaveLoadOutcome outcome) where T : class
+    {
         MoveAside(Folder, live: true);
 
         foreach (var (gen, dir) in GenerationFolders())

@@ -10,8 +10,9 @@ using Menagerie.Platform.Localization;
 /// </summary>
 public class Settings : MonoBehaviour
 {
+    private static readonly ScopedEvent<Action> s_OnChangeLanguageEvent = new();
     /// <summary>Raised after the language was changed from here.</summary>
-    public static event Action? OnChangeLanguage;
+    public static event Action? OnChangeLanguage { add => s_OnChangeLanguageEvent.Add(value); remove => s_OnChangeLanguageEvent.Remove(value); }
 
     // The states the four toggles show (on = music playing, effects playing, notifications, vibration).
     [SerializeField] private bool m_ToggleMusic;
@@ -39,7 +40,13 @@ public class Settings : MonoBehaviour
         public void SetCurrent(string language) => LocalizationManager.SetLanguage(language);
     }
 
-    internal static ILanguages Languages { get; set; } = new LocalizationLanguages();
+    private static readonly ScopedValue<ILanguages> s_Languages = new(Lifetime.Host, () => new LocalizationLanguages());
+
+    internal static ILanguages Languages
+    {
+        get => s_Languages.Value;
+        set => s_Languages.Value = value;
+    }
 
     protected override void OnEnable()
     {
@@ -95,15 +102,37 @@ public class Settings : MonoBehaviour
         int next = i + step;
         if (next < 0) next = all.Count - 1;
         Languages.SetCurrent(all[next % all.Count]);
-        OnChangeLanguage?.Invoke();
+        StoreLanguage();
+        s_OnChangeLanguageEvent.Handlers?.Invoke();
     }
 
-    /// <summary>The device's language when the tables have it, else English.</summary>
+    /// <summary>The device's language when the tables have it, else English; the choice is stored for the next start.</summary>
     public static void SetLanguage(string systemLanguage)
     {
         var all = Languages.All;
         Languages.SetCurrent(IndexOf(all, systemLanguage) >= 0 ? systemLanguage : "English");
-        OnChangeLanguage?.Invoke();
+        StoreLanguage();
+        s_OnChangeLanguageEvent.Handlers?.Invoke();
+    }
+
+    /// <summary>The preference under which the chosen language is kept; start-up puts it back.</summary>
+    public const string LanguagePrefKey = "SHELL_LANGUAGE";
+
+    /// <summary>
+    /// The language a start plays in: the stored choice when the tables have it (start-up puts it back),
+    /// else the system language when they have it (the first play takes it), else English.
+    /// </summary>
+    public static string StartLanguage(string systemLanguage)
+    {
+        var saved = PlayerPrefs.GetString(LanguagePrefKey, "");
+        if (saved.Length > 0 && LocalizationManager.HasLanguage(saved)) return saved;
+        return LocalizationManager.HasLanguage(systemLanguage) ? systemLanguage : LocalizationManager.DefaultLanguage;
+    }
+
+    private static void StoreLanguage()
+    {
+        PlayerPrefs.SetString(LanguagePrefKey, Languages.Current);
+        PlayerPrefs.Save();
     }
 
     private static int IndexOf(IReadOnlyList<string> list, string language)

@@ -99,11 +99,11 @@ public class AssiduousManager : MonoBehaviour
                 ManagerLadder.CollectReward(data, p);
                 m_Popup?.UpdateInfo();
             }
-            if (ZooMenu.Instance?.Popup(PopupEnum.Reward)?.GetComponent<PopupReward>() is { } reward)
-                reward.Show(0, p.m_BonusReward, Collect, null);
-            else Collect();
+            if (!PopupReward.ShowInZooMenu(0, p.m_BonusReward, 0, Collect)) Collect();
         }
         AnalyticsHelper.Manager(data.AssiduousManagerBonusIndex);
+        // The manager's end moved: the reminders (the manager's among them) are scheduled again.
+        if (GamePlayer.HasInstance) GameEvents.IfRunning?.RaiseReschedulingNotifications(GamePlayer.Instance);
         OnTimeAdded?.Invoke();
         m_Popup?.UpdateInfo();
     }

@@ -120,9 +120,6 @@ public static class ZooTechRules
     public static bool PeriodDue(DateTime stamp, DateTime now, int secondsPerPeriod) =>
         (now - StartStamp(stamp, now)).TotalSeconds > secondsPerPeriod;
 
-    /// <summary>
-    /// A time stamp that says when something last happened never lies after now: one in the future (the
-    /// device clock moved back) reads as now, crediting nothing for the negative span.
-    /// </summary>
-    public static DateTime StartStamp(DateTime stamp, DateTime now) => stamp > now ? now : stamp;
+    /// <summary>The piggy bank's stamp is a start stamp: one in the future (a clock set back) reads as now.</summary>
+    private static DateTime StartStamp(DateTime stamp, DateTime now) => ClockStamps.StartStamp(stamp, now);
 }

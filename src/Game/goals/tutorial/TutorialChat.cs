@@ -34,12 +34,15 @@ public class TutorialChat : MonoBehaviour
     public const string BoldClose = "</b>";
 
     public event Action? OnFinished;
+    private static readonly ScopedEvent<Action> s_StartedTalkingEvent = new();
     /// <summary>The guide began typing a message.</summary>
-    public static event Action? StartedTalking;
+    public static event Action? StartedTalking { add => s_StartedTalkingEvent.Add(value); remove => s_StartedTalkingEvent.Remove(value); }
+    private static readonly ScopedEvent<Action> s_StoppedTalkingEvent = new();
     /// <summary>The guide finished typing a message.</summary>
-    public static event Action? StoppedTalking;
+    public static event Action? StoppedTalking { add => s_StoppedTalkingEvent.Add(value); remove => s_StoppedTalkingEvent.Remove(value); }
+    private static readonly ScopedEvent<Action> s_SkippedTextEvent = new();
     /// <summary>The player tapped the typing short.</summary>
-    public static event Action? SkippedText;
+    public static event Action? SkippedText { add => s_SkippedTextEvent.Add(value); remove => s_SkippedTextEvent.Remove(value); }
 
     public Text? m_Label;
     public ChatPosition m_Position = ChatPosition.BOTTOM;
@@ -64,7 +67,7 @@ public class TutorialChat : MonoBehaviour
         var stripped = StripBold(message, tags);
         SetLabel(HiddenOpen + stripped + HiddenClose);
         int n = 1;
-        StartedTalking?.Invoke();
+        s_StartedTalkingEvent.Handlers?.Invoke();
         float started = 0f;
         while (n < stripped.Length)
         {
@@ -81,7 +84,7 @@ public class TutorialChat : MonoBehaviour
                 started += Time.DeltaTime;
                 if (TouchBegan() && started > m_DelayBeforeSkipMs / 1000f)
                 {
-                    SkippedText?.Invoke();
+                    s_SkippedTextEvent.Handlers?.Invoke();
                     skipped = true;
                     break;
                 }
@@ -97,7 +100,7 @@ public class TutorialChat : MonoBehaviour
         SetLabel(message);
         IsTyping = false;
         OnFinished?.Invoke();
-        StoppedTalking?.Invoke();
+        s_StoppedTalkingEvent.Handlers?.Invoke();
     }
 
     /// <summary>Stops a message half typed (the step ended); the guide stops talking.</summary>
@@ -105,7 +108,7 @@ public class TutorialChat : MonoBehaviour
     {
         if (!IsTyping) return;
         IsTyping = false;
-        StoppedTalking?.Invoke();
+        s_StoppedTalkingEvent.Handlers?.Invoke();
     }
 
     private void SetLabel(string value)
@@ -168,7 +171,7 @@ public class TutorialChats : MonoBehaviour
     /// <summary>The current message is fully typed out and the chat waits for a tap.</summary>
     public bool IsShowingFullMessage { get; private set; }
 
-    private static SceneSingleton<TutorialChats> s_Instance;
+    private static readonly ScopedInstance<TutorialChats> s_Instance = new(Lifetime.Scene);
 
     public static TutorialChats? Instance
     {

@@ -19,6 +19,7 @@ public sealed class TutorialStepContent
 {
     public string m_Name = "";
     public bool m_Checkpoint;
+    public bool m_ResumeWhenAnimalKept;
     public int m_StartTrigger = (int)TutorialStep.StartTriggerType.LAST_STEP_FINISH;
     public string m_StartObject = "";
     public int m_EndTrigger = (int)TutorialStep.EndTriggerType.MESSAGES_END;

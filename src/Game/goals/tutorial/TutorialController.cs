@@ -11,8 +11,9 @@ public class TutorialController : MonoBehaviour
 {
     /// <summary>A step of this tutorial (or of a side tutorial) has finished.</summary>
     public event Action? OnStepFinished;
+    private static readonly ScopedEvent<Action> s_OnCompletedEvent = new();
     /// <summary>The main tutorial has been completed.</summary>
-    public static event Action? OnCompleted;
+    public static event Action? OnCompleted { add => s_OnCompletedEvent.Add(value); remove => s_OnCompletedEvent.Remove(value); }
 
     public List<TutorialStep> m_Steps = new();
     public List<TutorialCustomTrigger> m_TutorialsCustomTrigger = new();
@@ -36,7 +37,7 @@ public class TutorialController : MonoBehaviour
         set
         {
             Data.TutorialFinished = value;
-            if (value) OnCompleted?.Invoke();
+            if (value) s_OnCompletedEvent.Handlers?.Invoke();
         }
     }
 
@@ -62,6 +63,15 @@ public class TutorialController : MonoBehaviour
             return;
         }
         if (IsCompleted || m_Steps.Count == 0) return;
+        // The saved position is the last checkpoint; what the record holds since then decides where to go on.
+        bool kept = record.HabitatsWithAnimals.Any();
+        if (kept)
+        {
+            int after = m_Steps.FindIndex(s => s.m_ResumeWhenAnimalKept);
+            if (after > CurrentStepIndex) CurrentStepIndex = after;
+        }
+        if (RescueScreenController.HasInstance)
+            RescueScreenController.Instance.m_RescuePrepaid = RescueRules.TutorialRescuePaid(record.TutorialFinished, record.AllTimeRescues, kept);
         var step = CurrentStep;
         _waiting = step;
         step.OnStart += ShowStep;
@@ -131,7 +141,6 @@ public class TutorialController : MonoBehaviour
     internal void RaiseStepFinished() => OnStepFinished?.Invoke();
 
     /// <summary>Forgets every subscriber of the static completion event (a new process, or a test).</summary>
-    public static void ResetProcessState() => OnCompleted = null;
 }
 
 /// <summary>A side tutorial of the zoo, keyed by an alias; it waits for its own first step's start trigger.</summary>

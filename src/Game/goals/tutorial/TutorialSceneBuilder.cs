@@ -85,12 +85,13 @@ public static class TutorialSceneBuilder
         veil.GameObject.AddComponent<InvertedMaskedImage>();
         highlight.m_Background = veil;
 
-        // A glowing ring around the window, drawn outside the mask so it stays visible.
+        // A glowing ring around the window, drawn outside the mask so it stays visible. Its inner edge
+        // overlaps the window by a pixel, so no thin strip of veil shows between the ring and the window.
         var ringRoot = UIBuilder.CreateRect("Ring Anchor", content, new Vector2(10, 10));
         ringRoot.Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(10, 10));
         var ring = UIBuilder.CreateImage("Ring", ringRoot, Vector2.Zero, new Color(1f, 0.86f, 0.35f, 0.95f), RingSprite(), ImageType.Sliced);
         ring.RaycastTarget = false;
-        ring.RectTransform.Stretch(-14, -14, -14, -14);
+        ring.RectTransform.Stretch(-RingOffset, -RingOffset, -RingOffset, -RingOffset);
         var follower = ringRoot.GameObject.AddComponent<FocusRing>();
         follower.m_Focus = focus;
         follower.m_Ring = ring;
@@ -105,6 +106,9 @@ public static class TutorialSceneBuilder
         content.GameObject.SetActive(false);
         return highlight;
     }
+
+    /// <summary>How far the ring's sprite reaches outside the window: its band (2 to 10 px in from the sprite's edge) then covers the window's edge by a pixel.</summary>
+    internal const float RingOffset = 9f;
 
     private static Sprite RingSprite() => UiSprites.Atlas.Add("tutorial-ring", 96, 96, p =>
     {
@@ -176,6 +180,7 @@ public static class TutorialSceneBuilder
         var go = new GameObject("Step " + c.m_Name, parent);
         var step = go.AddComponent<TutorialStep>();
         step.m_Checkpoint = c.m_Checkpoint;
+        step.m_ResumeWhenAnimalKept = c.m_ResumeWhenAnimalKept;
         step.m_StartTrigger = (TutorialStep.StartTriggerType)c.m_StartTrigger;
         step.m_EndTrigger = (TutorialStep.EndTriggerType)c.m_EndTrigger;
         step.m_HasChat = c.m_HasChat || c.m_Messages.Count > 0;
@@ -287,140 +292,5 @@ public static class TutorialSceneBuilder
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidOperationException) { }
         if (building != null && InteractiveBuilding.OpenRescueScreen is { } open) open(building);
         else if (GamePlayer.HasInstance) GamePlayer.Instance.OpenRescueScreen();
-    }
-}
-
-/// <summary>
-/// Starts the main tutorial once the zoo has settled (the camera at the entrance, the areas built) and the
-/// first-play screens (the privacy notice, the welcome menu) have been closed.
-/// </summary>
-public class TutorialStarter : MonoBehaviour
-{
-    public int m_Frames = 2;
-
-    protected override void Start() => StartSequence(Run());
-
-    private IEnumerator<Wait?> Run()
-    {
-        for (int i = 0; i < m_Frames; i++) yield return null;
-        while (ZooMenu.IsAnyOpen || (GamePlayer.HasInstance && GamePlayer.Instance.privacyPopup is { } p && p != null && p.ActiveInHierarchy))
-            yield return null;
-        yield return Wait.Seconds(0.3f);
-        GetComponent<TutorialController>()?.StartTutorial();
-    }
-}
-
-/// <summary>
-/// Keeps an object active exactly while the zoo's interaction blocker is locked (an arrival or another
-/// scripted move is playing), so steps can wait for the zoo to be free again.
-/// </summary>
-public class ZooBusyMirror : MonoBehaviour
-{
-    public GameObject? m_Busy;
-
-    protected override void LateUpdate()
-    {
-        if (m_Busy == null) return;
-        bool locked = InteractionBlocker.Instance is { } b && b != null && b.IsLocked;
-        if (m_Busy.ActiveSelf != locked) m_Busy.SetActive(locked);
-    }
-}
-
-/// <summary>Voices the guide: its talking and skipping events drive the scene's manager voice.</summary>
-public class TutorialVoiceLink : MonoBehaviour
-{
-    private ManagerVoice? _voice;
-
-    protected override void OnEnable()
-    {
-        _voice = GetComponent<ManagerVoice>();
-        TutorialChat.StartedTalking += Started;
-        TutorialChat.StoppedTalking += Stopped;
-        TutorialChat.SkippedText += Confirm;
-        TutorialStep.OnFinishedStep += Confirm;
-    }
-
-    protected override void OnDisable()
-    {
-        TutorialChat.StartedTalking -= Started;
-        TutorialChat.StoppedTalking -= Stopped;
-        TutorialChat.SkippedText -= Confirm;
-        TutorialStep.OnFinishedStep -= Confirm;
-        _voice?.StopChatting();
-    }
-
-    private void Started() => _voice?.StartChatting();
-    private void Stopped() => _voice?.StopChatting();
-    private void Confirm() => _voice?.PlayChatConfirm();
-}
-
-/// <summary>Keeps a glowing ring around the overlay's window, pulsing gently.</summary>
-public class FocusRing : MonoBehaviour
-{
-    public RectTransform? m_Focus;
-    public Image? m_Ring;
-    public UIHighlight? m_Highlight;
-    private float _t;
-
-    protected override void LateUpdate()
-    {
-        if (m_Focus == null || m_Ring == null) return;
-        var rt = (RectTransform)Transform;
-        rt.Position = m_Focus.Position;
-        rt.SizeDelta = m_Focus.SizeDelta;
-        _t += Time.DeltaTime;
-        bool visible = m_Highlight != null && m_Highlight.BackgroundAlpha > 0.05f && m_Focus.SizeDelta.X > 1f && m_Focus.Position.X > -5000f && m_Focus.Position.X < 5000f;
-        float pulse = 0.65f + 0.35f * MathF.Sin(_t * 5f);
-        m_Ring.Color = m_Ring.Color.WithAlpha(visible ? pulse : 0f);
-    }
-}
-
-/// <summary>The guide bobs while it talks.</summary>
-public class GuideBob : MonoBehaviour
-{
-    public TutorialChat? m_Chat;
-    private Vector2 _base;
-    private float _t;
-    private bool _has;
-
-    protected override void Update()
-    {
-        var rt = (RectTransform)Transform;
-        if (!_has) { _base = rt.AnchoredPosition; _has = true; }
-        bool talking = m_Chat != null && m_Chat.IsTyping;
-        _t += Time.DeltaTime * (talking ? 9f : 2f);
-        rt.AnchoredPosition = _base + new Vector2(0, (talking ? 10f : 4f) * MathF.Sin(_t));
-    }
-}
-
-/// <summary>
-/// The little arrow in the bubble's corner: shown, bouncing, while the chat waits for a tap that moves the
-/// tutorial on (not while the step waits for a tap on its highlighted place).
-/// </summary>
-public class TapHint : MonoBehaviour
-{
-    public TutorialChat? m_Chat;
-    private Vector2 _base;
-    private float _t;
-    private bool _has;
-
-    protected override void Update()
-    {
-        var rt = (RectTransform)Transform;
-        if (!_has) { _base = rt.AnchoredPosition; _has = true; }
-        var img = GetComponent<Image>();
-        bool waiting = m_Chat != null && !m_Chat.IsTyping && TutorialChats.Instance is { IsShowingFullMessage: true } chats && chats.m_ActiveChat == m_Chat
-            && TapEndsTheMessage();
-        _t += Time.DeltaTime;
-        if (img != null) img.Color = img.Color.WithAlpha(waiting ? 1f : 0f);
-        rt.AnchoredPosition = _base + new Vector2(0, 8f * MathF.Abs(MathF.Sin(_t * 4f)));
-    }
-
-    private static bool TapEndsTheMessage()
-    {
-        var c = TutorialStep.Controller;
-        if (c == null || c.CurrentStepIndex < 0 || c.CurrentStepIndex >= c.m_Steps.Count) return true;
-        var step = c.CurrentStep;
-        return !step.IsRunning || step.m_EndTrigger == TutorialStep.EndTriggerType.MESSAGES_END || step.m_Messages.Length > 1;
     }
 }

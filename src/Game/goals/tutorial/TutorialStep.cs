@@ -25,10 +25,16 @@ public class TutorialStep : MonoBehaviour
 
     public event Action? OnStart;
     public event Action? OnFinish;
+    private static readonly ScopedEvent<Action> s_OnFinishedStepEvent = new();
     /// <summary>Raised after every step finish, whichever tutorial it belongs to.</summary>
-    public static event Action? OnFinishedStep;
+    public static event Action? OnFinishedStep { add => s_OnFinishedStepEvent.Add(value); remove => s_OnFinishedStepEvent.Remove(value); }
 
     public bool m_Checkpoint;
+    /// <summary>
+    /// A resumed tutorial whose rescued animal already lives in the zoo goes on from here when it was saved
+    /// at an earlier step (the rescue it would replay is done).
+    /// </summary>
+    public bool m_ResumeWhenAnimalKept;
 
     public StartTriggerType m_StartTrigger = StartTriggerType.LAST_STEP_FINISH;
     public GameObject? m_StartTriggerObjectInactive;
@@ -75,7 +81,7 @@ public class TutorialStep : MonoBehaviour
     private bool _listeningStepFinished, _listeningAbduct, _listeningCollected, _listeningButton;
     private GamePlayer? _abductSource;
 
-    private static SceneSingleton<TutorialController> s_Controller;
+    private static readonly ScopedInstance<TutorialController> s_Controller = new(Lifetime.Scene);
 
     /// <summary>The scene's main tutorial controller, looked up once.</summary>
     public static TutorialController? Controller
@@ -317,7 +323,7 @@ public class TutorialStep : MonoBehaviour
         m_EndTriggerEvent.Invoke();
         Highlight?.Hide();
         OnFinish?.Invoke();
-        OnFinishedStep?.Invoke();
+        s_OnFinishedStepEvent.Handlers?.Invoke();
     }
 
     /// <summary>Undoes the subscriptions of the custom, habitat-collected and button end triggers.</summary>

@@ -12,13 +12,17 @@ using Quorvane.Analytics;
 /// </summary>
 public class RewardedAdsButton : MonoBehaviour
 {
+    private static readonly ScopedValue<Action<string, Action>?> s_ShowConfirmationPopupSlot = new(Lifetime.Scene);
     /// <summary>
     /// The confirmation popup: shows the message and calls the action when the player confirms. The shell
     /// sets this to its rewarded-video popup (<c>PopupEnum.AD</c>); while it is unset the video plays
     /// without asking.
     /// </summary>
-    public static Action<string, Action>? ShowConfirmationPopup;
-
+    public static Action<string, Action>? ShowConfirmationPopup
+    {
+        get => s_ShowConfirmationPopupSlot.Value;
+        set => s_ShowConfirmationPopupSlot.Value = value;
+    }
     /// <summary>The button on the same object, taken at creation; its click shows the video.</summary>
     public Button? myButton;
     public bool autoUpdateButton = true;

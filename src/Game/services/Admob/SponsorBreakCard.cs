@@ -3,6 +3,7 @@ using System.Numerics;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
 using Menagerie.Platform.Ads;
+using Menagerie.Platform.Localization;
 
 /// <summary>
 /// The window's rewarded video: a full-screen "sponsor break" card naming a made-up sponsor, with a
@@ -35,22 +36,32 @@ public sealed class SponsorBreakCard : ISponsorBreakPresenter
             var p = panel.Transform;
             var band = UIBuilder.CreateImage("Band", p, new Vector2(800, 180), Mint, UiSprites.Pill(48));
             band.RectTransform.AnchoredPosition = new Vector2(0, 460);
-            UIBuilder.CreateText("Heading", band.Transform, "Sponsor break", 64, Color.White, size: new Vector2(800, 100));
+            var heading = ShellUI.Label(band.Transform, "Sponsor/Heading", 64, Color.White, bold: true);
+            heading.RectTransform.SizeDelta = new Vector2(760, 100);
+            heading.ResizeTextForBestFit = true;
+            heading.ResizeTextMinSize = 44;
+            heading.ResizeTextMaxSize = 64;
 
             var halo = UIBuilder.CreateImage("Halo", p, new Vector2(300, 300), new Color(0.45f, 0.82f, 0.7f, 0.35f), UiSprites.Circle(64));
             halo.RectTransform.AnchoredPosition = new Vector2(0, 180);
             var star = UIBuilder.CreateImage("Star", p, new Vector2(230, 230), Accent, UiSprites.Star(64));
             star.RectTransform.AnchoredPosition = new Vector2(0, 180);
 
-            var sponsor = UIBuilder.CreateText("Sponsor", p, sponsorBreak.Sponsor, 72, Ink, size: new Vector2(820, 110));
+            var sponsor = ShellUI.Plain(p, sponsorBreak.Sponsor, 72, Ink, bold: true);
+            sponsor.GameObject.Name = "Sponsor";
+            sponsor.RectTransform.SizeDelta = new Vector2(820, 110);
             sponsor.RectTransform.AnchoredPosition = new Vector2(0, -40);
-            var line = UIBuilder.CreateText("Tagline", p, "keeps the comet zoo flying. Thanks for watching!", 36, Ink, size: new Vector2(820, 60));
+            var line = ShellUI.Label(p, "Sponsor/Tagline", 36, Ink);
+            line.GameObject.Name = "Tagline";
+            line.RectTransform.SizeDelta = new Vector2(820, 100);
             line.RectTransform.AnchoredPosition = new Vector2(0, -130);
 
-            var countdown = UIBuilder.CreateText("Countdown", p, "", 48, Ink, size: new Vector2(820, 80));
+            var countdown = ShellUI.Plain(p, "", 48, Ink, bold: true);
+            countdown.GameObject.Name = "Countdown";
+            countdown.RectTransform.SizeDelta = new Vector2(820, 80);
             countdown.RectTransform.AnchoredPosition = new Vector2(0, -300);
 
-            var close = UIBuilder.CreateButton("Close", p, new Vector2(420, 130), "Skip", UiSprites.Button(false), Accent, 48);
+            var close = ShellUI.Button(p, "Sponsor/Skip", Accent, new Vector2(420, 130), null, 48);
             ((RectTransform)close.Transform).AnchoredPosition = new Vector2(0, -470);
 
             var view = canvas.GameObject.AddComponent<SponsorBreakView>();
@@ -69,6 +80,7 @@ public sealed class SponsorBreakView : MonoBehaviour
     private Image? _star;
     private double _remaining;
     private bool _done;
+    private int _shownSeconds = -1;
 
     public SponsorBreak? Break => _break;
     public double Remaining => _remaining;
@@ -99,22 +111,25 @@ public sealed class SponsorBreakView : MonoBehaviour
     private void Refresh()
     {
         if (_countdown == null || _close == null) return;
+        int shown = (int)Math.Ceiling(_remaining);
+        if (shown == _shownSeconds) return;
+        _shownSeconds = shown;
         if (_remaining > 0)
         {
-            _countdown.Value = string.Format(CultureInfo.InvariantCulture, "Reward in {0}", (int)Math.Ceiling(_remaining));
-            SetLabel("Skip");
+            _countdown.Value = LocalizationManager.Format("Sponsor/Countdown", ((int)Math.Ceiling(_remaining)).ToString(CultureInfo.InvariantCulture));
+            SetLabel("Sponsor/Skip");
         }
         else
         {
-            _countdown.Value = "Reward earned!";
-            SetLabel("Collect");
+            _countdown.Value = LocalizationManager.GetTranslation("Sponsor/Earned");
+            SetLabel("Sponsor/Collect");
         }
     }
 
-    private void SetLabel(string text)
+    private void SetLabel(string term)
     {
-        var label = _close!.GetComponentInChildren<Text>();
-        if (label != null) label.Value = text;
+        var label = _close!.GetComponentInChildren<LocalizedText>();
+        if (label != null && label.m_Term != term) label.Set(term);
     }
 
     /// <summary>The close control: collects after the countdown, forfeits before it.</summary>

@@ -80,6 +80,8 @@ public class MusicBG : MonoBehaviour
         }
         s_Instance = this;
         _source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        // The music player's sources follow the music setting.
+        _source.Channel = AudioChannel.Music;
         if (Transform.Parent == null) DontDestroyOnLoad(GameObject);
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
@@ -180,6 +182,7 @@ public class MusicBG : MonoBehaviour
     {
         var old = _source!;
         var next = GameObject.AddComponent<AudioSource>();
+        next.Channel = AudioChannel.Music;
         try
         {
             next.Clip = clip;

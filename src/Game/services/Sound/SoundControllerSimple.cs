@@ -13,10 +13,15 @@ public static class SoundControllerSimple
     public const string SOUND_MUTE_KEY = "GLOBAL_SOUND_MUTE";
     public const string SOUND_VOLUME_KEY = "GLOBAL_SOUND_VOLUME";
 
-    public static event Action<bool>? OnMusicMuteUpdated;
-    public static event Action<float>? OnMusicVolumeUpdated;
-    public static event Action<bool>? OnSoundMuteUpdated;
-    public static event Action<float>? OnSoundVolumeUpdated;
+    private static readonly ScopedEvent<Action<bool>> s_OnMusicMuteUpdatedEvent = new();
+
+    public static event Action<bool>? OnMusicMuteUpdated { add => s_OnMusicMuteUpdatedEvent.Add(value); remove => s_OnMusicMuteUpdatedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<float>> s_OnMusicVolumeUpdatedEvent = new();
+    public static event Action<float>? OnMusicVolumeUpdated { add => s_OnMusicVolumeUpdatedEvent.Add(value); remove => s_OnMusicVolumeUpdatedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<bool>> s_OnSoundMuteUpdatedEvent = new();
+    public static event Action<bool>? OnSoundMuteUpdated { add => s_OnSoundMuteUpdatedEvent.Add(value); remove => s_OnSoundMuteUpdatedEvent.Remove(value); }
+    private static readonly ScopedEvent<Action<float>> s_OnSoundVolumeUpdatedEvent = new();
+    public static event Action<float>? OnSoundVolumeUpdated { add => s_OnSoundVolumeUpdatedEvent.Add(value); remove => s_OnSoundVolumeUpdatedEvent.Remove(value); }
 
     public static bool IsMusicMute
     {
@@ -31,7 +36,8 @@ public static class SoundControllerSimple
         {
             PlayerPrefs.SetFloat(MUSIC_VOLUME_KEY, value);
             PlayerPrefs.Save();
-            OnMusicVolumeUpdated?.Invoke(MusicVolume);
+            ApplyToMixer();
+            s_OnMusicVolumeUpdatedEvent.Handlers?.Invoke(MusicVolume);
         }
     }
 
@@ -48,7 +54,8 @@ public static class SoundControllerSimple
         {
             PlayerPrefs.SetFloat(SOUND_VOLUME_KEY, value);
             PlayerPrefs.Save();
-            OnSoundVolumeUpdated?.Invoke(SoundVolume);
+            ApplyToMixer();
+            s_OnSoundVolumeUpdatedEvent.Handlers?.Invoke(SoundVolume);
         }
     }
 
@@ -56,14 +63,31 @@ public static class SoundControllerSimple
     {
         PlayerPrefs.SetInt(MUSIC_MUTE_KEY, mute ? 1 : 0);
         PlayerPrefs.Save();
-        OnMusicMuteUpdated?.Invoke(IsMusicMute);
+        ApplyToMixer();
+        s_OnMusicMuteUpdatedEvent.Handlers?.Invoke(IsMusicMute);
     }
 
     public static void SetSoundMute(bool mute)
     {
         PlayerPrefs.SetInt(SOUND_MUTE_KEY, mute ? 1 : 0);
         PlayerPrefs.Save();
-        OnSoundMuteUpdated?.Invoke(IsSoundMute);
+        ApplyToMixer();
+        s_OnSoundMuteUpdatedEvent.Handlers?.Invoke(IsSoundMute);
+    }
+
+    /// <summary>
+    /// Gives the running host's mixer the stored settings: the music setting on the music channel, the
+    /// effects setting on the effects channel, where every other source plays. Each change of a setting
+    /// applies itself; start-up calls this once.
+    /// </summary>
+    public static void ApplyToMixer()
+    {
+        if (!EngineContext.HasCurrent) return;
+        var mixer = EngineContext.Current.GetSystem<AudioSystem>();
+        mixer.SetChannelMute(AudioChannel.Music, IsMusicMute);
+        mixer.SetChannelVolume(AudioChannel.Music, MusicVolume);
+        mixer.SetChannelMute(AudioChannel.Effects, IsSoundMute);
+        mixer.SetChannelVolume(AudioChannel.Effects, SoundVolume);
     }
 
     public static void SetMusicVolume(float volume) => MusicVolume = volume;
@@ -76,8 +100,9 @@ public static class SoundControllerSimple
 }
 
 /// <summary>
-/// Makes the audio source on its object follow one of the two global settings: its mute flag, and its
-/// authored volume times the setting's volume factor.
+/// Puts the audio sources of its object on the music or the effects channel of the mixer. The two settings
+/// act on the channels, so a source follows its setting whatever plays on it; a source without this
+/// component is an effect and follows the effects setting.
 /// </summary>
 public class SoundUpdate : MonoBehaviour
 {
@@ -88,56 +113,12 @@ public class SoundUpdate : MonoBehaviour
     }
 
     public SoundType m_SoundType = SoundType.SOUNDFX;
-    public float m_InitialVolume = 1f;
-    public bool m_HasGotInitialVolume;
-
-    protected override void Awake()
-    {
-        if (m_SoundType == SoundType.MUSIC)
-        {
-            SoundControllerSimple.OnMusicMuteUpdated += ApplyMute;
-            SoundControllerSimple.OnMusicVolumeUpdated += ApplyVolume;
-        }
-        else
-        {
-            SoundControllerSimple.OnSoundMuteUpdated += ApplyMute;
-            SoundControllerSimple.OnSoundVolumeUpdated += ApplyVolume;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        SoundControllerSimple.OnMusicMuteUpdated -= ApplyMute;
-        SoundControllerSimple.OnMusicVolumeUpdated -= ApplyVolume;
-        SoundControllerSimple.OnSoundMuteUpdated -= ApplyMute;
-        SoundControllerSimple.OnSoundVolumeUpdated -= ApplyVolume;
-    }
 
     protected override void OnEnable()
     {
-        bool music = m_SoundType == SoundType.MUSIC;
-        ApplyMute(music ? SoundControllerSimple.IsMusicMute : SoundControllerSimple.IsSoundMute);
-        ApplyVolume(music ? SoundControllerSimple.MusicVolume : SoundControllerSimple.SoundVolume);
-    }
-
-    // The source is looked up each time: the music player swaps its source at the end of a cross-fade.
-    private void ApplyMute(bool mute)
-    {
-        if (this == null) return;
+        var channel = m_SoundType == SoundType.MUSIC ? AudioChannel.Music : AudioChannel.Effects;
         // Every source of the object: during a cross-fade the music plays on two.
-        foreach (var source in GetComponents<AudioSource>()) source.Mute = mute;
-    }
-
-    private void ApplyVolume(float factor)
-    {
-        if (this == null) return;
-        var source = GetComponent<AudioSource>();
-        if (source == null) return;
-        if (!m_HasGotInitialVolume)
-        {
-            m_InitialVolume = source.Volume;
-            m_HasGotInitialVolume = true;
-        }
-        source.Volume = m_InitialVolume * factor;
+        foreach (var source in GetComponents<AudioSource>()) source.Channel = channel;
+        SoundControllerSimple.ApplyToMixer();
     }
 }

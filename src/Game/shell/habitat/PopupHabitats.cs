@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Menagerie.Engine;
 using Menagerie.Engine.UI;
@@ -40,13 +41,27 @@ public class PopupHabitats : AnimatedUI
 
     /// <summary>Whether the petting visit exists in this build; until it does its button stays hidden.</summary>
     public static Func<bool> PettingAvailable = () => false;
+    private static readonly ScopedValue<Action<BuildingReference, string>?> s_OpenPettingSlot = new(Lifetime.Scene);
     /// <summary>Hands the habitat to the petting visit and loads it (installed by the petting scene).</summary>
-    public static Action<BuildingReference, string>? OpenPetting;
+    public static Action<BuildingReference, string>? OpenPetting
+    {
+        get => s_OpenPettingSlot.Value;
+        set => s_OpenPettingSlot.Value = value;
+    }
+    private static readonly ScopedValue<Action<BuildingReference>?> s_FocusHabitatSlot = new(Lifetime.Scene);
     /// <summary>Refreshes a habitat building's hologram and moves the zoo camera to it (installed by the zoo).</summary>
-    public static Action<BuildingReference>? FocusHabitat;
+    public static Action<BuildingReference>? FocusHabitat
+    {
+        get => s_FocusHabitatSlot.Value;
+        set => s_FocusHabitatSlot.Value = value;
+    }
+    private static readonly ScopedValue<Func<bool>> s_VideoReadySlot = new(Lifetime.Host, (Func<bool>)(() => RewardedAdsButton.IsReady));
     /// <summary>Whether a rewarded video can be shown now.</summary>
-    public static Func<bool> VideoReady = () => RewardedAdsButton.IsReady;
-
+    public static Func<bool> VideoReady
+    {
+        get => s_VideoReadySlot.Value;
+        set => s_VideoReadySlot.Value = value;
+    }
     private Sequence? _upgradeLoop;
     private AudioSource? _audio;
 
@@ -115,6 +130,13 @@ public class PopupHabitats : AnimatedUI
     private static string F(double v) => InfinityCurrency.Format(v);
     private static string L(string term) => LocalizationManager.HasTerm(term) ? LocalizationManager.GetTranslation(term) : term;
 
+    /// <summary>The merge level under the animal slots: "LVL 1" in the current language.</summary>
+    public static string MergeLevelLabel(int mergeCount) =>
+        LocalizationManager.Format("Habitat PopUp/Merge Level", mergeCount.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The cycle's speed-up beside the cycle time: "(15% faster )" for a bonus of 0.15.</summary>
+    public static string SpeedLabel(double bonus) => "(" + Percent.Label(bonus) + " " + L("Habitat PopUp/Faster") + " )";
+
     public void UpdateInfo()
     {
         if (Habitat is not { Animal: { } animal } h || h.AnimalAmount == 0) return;
@@ -140,13 +162,13 @@ public class PopupHabitats : AnimatedUI
             if (m_AnimalsBonus[i] is not { } t) continue;
             if (i == 0)
             {
-                t.Value = string.Format(inv, "{0}%", merge.MergedBonus * 100f);
+                t.Value = Percent.Label(merge.MergedBonus);
                 t.GameObject.SetActive(merge.MergedBonus > 0);
             }
-            else t.Value = string.Format(inv, "+{0}%", merge.ExtraAnimalBonus * 100f);
+            else t.Value = "+" + Percent.Label(merge.ExtraAnimalBonus);
         }
         if (m_MergeButton != null) m_MergeButton.Interactable = h.CanMerge;
-        Set(m_MergeLevel, h.ReachedMaxMerge ? L("General/Level Max").ToUpperInvariant() : string.Format(inv, "LVL {0}", h.MergeCount));
+        Set(m_MergeLevel, h.ReachedMaxMerge ? L("General/Level Max").ToUpperInvariant() : MergeLevelLabel(h.MergeCount));
         bool more = HasMoreHabitats();
         m_NextHabitat?.SetActive(more);
         m_PreviousHabitat?.SetActive(more);
@@ -181,9 +203,9 @@ public class PopupHabitats : AnimatedUI
             }
             break;
         }
-        Set(m_GenerationPercentLabel, string.Format(inv, "{0}%", Config.GetCleanessIncomePercentageAt(factor) * 100f));
+        Set(m_GenerationPercentLabel, Percent.Label(Config.GetCleanessIncomePercentageAt(factor)));
         Set(m_IntervalAmount, string.Format(inv, "{0:0.##}s", h.RealGenerationInterval));
-        Set(m_IntervalFaster, string.Format(inv, "({0}% " + L("Habitat PopUp/Faster") + " )", (h.MergeBonus + h.PettingBonus) * 100f));
+        Set(m_IntervalFaster, SpeedLabel(h.MergeBonus + h.PettingBonus));
         UpdatePettingSystemComb();
     }
 
@@ -197,9 +219,9 @@ public class PopupHabitats : AnimatedUI
         Set(m_PettingUnlockLevel, LocalizationManager.HasTerm(m_PettingUnlockLevelLocalization)
             ? LocalizationManager.Format(m_PettingUnlockLevelLocalization, a.PettingSystemUnlockLevel) : a.PettingSystemUnlockLevel.ToString(CultureInfo.InvariantCulture));
         int duration = h.PettingDuration;
-        float bonus = duration > 0 ? a.PettingSystemBonus * 100f : 0f;
+        string bonus = Percent.Of(duration > 0 ? a.PettingSystemBonus : 0f);
         Set(m_PettingSpeedBonus, LocalizationManager.HasTerm(m_PettingSpeedBonusLocalization)
-            ? LocalizationManager.Format(m_PettingSpeedBonusLocalization, bonus) : bonus.ToString(CultureInfo.InvariantCulture));
+            ? LocalizationManager.Format(m_PettingSpeedBonusLocalization, bonus) : bonus);
         int n = m_PettingFill.Length;
         if (n == 0) return;
         float r = a.PettingSystemBonusDuration > 0 ? duration / (float)a.PettingSystemBonusDuration : 0f;
@@ -287,6 +309,19 @@ public class PopupHabitats : AnimatedUI
         if (m_BuildingReference is not { } r || Habitat is null) return;
         HabitatPurchases.BuyUpgrade(Data, r, Config);
         UpdateInfo();
+        Celebrate(m_Level, 0.45f);
+        Celebrate(m_CurrentProfit, 0.35f);
+        Celebrate(m_NextProfit, 0.25f);
+    }
+
+    /// <summary>A label that just changed for the better pops and flashes white-gold.</summary>
+    private static void Celebrate(Text? label, float amount)
+    {
+        if (label == null) return;
+        var punch = label.GameObject.GetComponent<TweenPunchScale>() ?? label.GameObject.AddComponent<TweenPunchScale>();
+        punch.PunchScale(new Vector3(amount, amount, 0f), 0.4f);
+        var flash = label.GameObject.GetComponent<FlashColor>() ?? label.GameObject.AddComponent<FlashColor>();
+        flash.Flash(ShellArt.Sun, 0.35f);
     }
 
     // ---- cleaning and merging ----

@@ -94,6 +94,8 @@ public static class PopupHabitatsBuilder
         p.m_UpgradeButton = upgrade;
         upgrade.GameObject.AddComponent<DimWhenDisabled>().m_Button = upgrade;
         p.m_UpgradeCost = price;
+        // Red with a badge while the wallet cannot pay the next level.
+        AffordabilityMark.Attach(price, () => p.UpgradeCost, Currency.COINS, new Vector2(0.9f, 0.5f));
 
         // Cycle and speed.
         p.m_IntervalAmount = T("", 40, -220, -480, 400, 56, ShellArt.Ink, bold: true);
@@ -146,6 +148,7 @@ public static class PopupHabitatsBuilder
         var cleanLabel = ShellUI.Plain(clean.Transform.GetChild(0), "", 44, Color.White, TextAnchor.MiddleCenter, true);
         cleanLabel.RectTransform.Stretch(left: 90, right: 16);
         p.m_MaintenanceCost = cleanLabel;
+        AffordabilityMark.Attach(cleanLabel, () => cleanLabel.Value == "--" ? -1 : p.MaintenanceCost, Currency.COINS, new Vector2(0.92f, 0.5f));
         p.m_MaintenanceCoinButton = clean;
         clean.GameObject.AddComponent<DimWhenDisabled>().m_Button = clean;
         var video = ShellUI.Button(body, "Rescue/Free", ShellArt.Mint, new Vector2(380, 130), null, 44, ShellArt.Play);

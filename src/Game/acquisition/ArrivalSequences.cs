@@ -26,11 +26,21 @@ public interface IHabitatView
     GameObject? CreateModel(Animal animal, int mergeCount, Vector3 position, Quaternion rotation, Transform? parent);
 }
 
-/// <summary>The arrival of a placed animal and the five-into-one merge, as sequences on the driver.</summary>
-public partial class GamePlayer
+/// <summary>
+/// The arrival of a placed animal and the five-into-one merge, as sequences run on the game driver (the
+/// driver's <c>AnimatePetAcquirement</c> and the habitat's merge start them).
+/// </summary>
+public static class ArrivalSequences
 {
+    // Set by a scene (or a test) for its own habitat objects; ends with the scene.
+    private static readonly ScopedValue<Func<BuildingReference, IHabitatView?>?> s_HabitatViewLookup = new(Lifetime.Scene);
+
     /// <summary>Finds the scene object of a habitat; by default the zoo's live habitat building, null while none is built.</summary>
-    public static Func<BuildingReference, IHabitatView?>? HabitatViewLookup;
+    public static Func<BuildingReference, IHabitatView?>? HabitatViewLookup
+    {
+        get => s_HabitatViewLookup.Value;
+        set => s_HabitatViewLookup.Value = value;
+    }
 
     private static IHabitatView? FindHabitatView(BuildingReference r)
     {
@@ -41,8 +51,6 @@ public partial class GamePlayer
         if (area == null || r.buildingIndex >= area.Habitats.Length || area.Habitats[r.buildingIndex] == null) return null;
         return new InteractiveBuildingView(area.Habitats[r.buildingIndex]);
     }
-    /// <summary>Reschedules the habitat and reminder notifications after an arrival (installed by the notifications).</summary>
-    public static Action? RescheduleAfterArrival;
 
     /// <summary>Seconds of the camera moves and zooms of the two sequences.</summary>
     public const float ArrivalFocusSeconds = 0.5f, ArrivalZoomSeconds = 0.7f, MergeFocusSeconds = 0.3f;
@@ -59,24 +67,13 @@ public partial class GamePlayer
         }
     }
 
-    /// <summary>True while an arrival sequence runs.</summary>
-    public bool IsAnimatingArrival { get; private set; }
-
-    partial void AnimatePetAcquirement(BuildingReference reference) => StartSequence(ArrivalSequence(reference));
-
-    private static CameraZoom? Zoom => FindFirstObjectOfType<CameraZoom>();
-
-    /// <summary>True once a tap asked the running arrival to finish now.</summary>
-    public bool ArrivalHurried => _hurryArrival;
-    private bool _hurryArrival;
-
-    private void HurryArrival() => _hurryArrival = true;
+    private static CameraZoom? Zoom => EngineObject.FindFirstObjectOfType<CameraZoom>();
 
     // Waits frame by frame, so a tap can cut it short.
-    private IEnumerator<Wait?> ArrivalPause(float seconds)
+    private static IEnumerator<Wait?> ArrivalPause(GamePlayer player, float seconds)
     {
         float t = 0f;
-        while (t < seconds && !_hurryArrival)
+        while (t < seconds && !player.ArrivalHurried)
         {
             yield return null;
             t += Time.DeltaTime;
@@ -84,20 +81,23 @@ public partial class GamePlayer
     }
 
     /// <summary>
-    /// The new animal's arrival: the camera closes in, the animal grows in, the view goes back. Touches are
-    /// held off meanwhile (the interface is hidden), but a tap is not lost: it hurries the arrival to its end,
-    /// the animal at full size and the view back, so the zoo answers the next tap at once.
+    /// The new animal's arrival: the camera closes in, the animal grows in, the view goes back; then the
+    /// driver's <c>OnAnimalAcquiredAnimationFinished</c> and the notifications' rescheduling. Touches are held
+    /// off meanwhile (the interface is hidden), but a tap is not lost: it hurries the arrival to its end, the
+    /// animal at full size and the view back, so the zoo answers the next tap at once.
     /// </summary>
-    private IEnumerator<Wait?> ArrivalSequence(BuildingReference reference)
+    internal static IEnumerator<Wait?> Arrival(GamePlayer player, BuildingReference reference)
     {
-        IsAnimatingArrival = true;
-        _hurryArrival = false;
+        player.IsAnimatingArrival = true;
+        player.ArrivalHurried = false;
+        void HurryArrival() => player.ArrivalHurried = true;
         var menu = ZooMenu.Instance;
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
         var blocker = InteractionBlocker.Instance;
         blocker?.LockInteraction();
-        if (blocker != null) blocker.PressedWhileLocked += HurryArrival;
+        Action hurry = HurryArrival;
+        if (blocker != null) blocker.PressedWhileLocked += hurry;
         try
         {
             var view = FindHabitatView(reference);
@@ -109,27 +109,27 @@ public partial class GamePlayer
             if (model != null)
             {
                 if (appearing != null && appearing.MoveNext() && appearing.Current is { } first) yield return first;
-                yield return Wait.Nested(ArrivalPause(0.5f));
+                yield return Wait.Nested(ArrivalPause(player, 0.5f));
                 var zoom = Zoom;
                 float remembered = zoom?.CurrentZoom ?? 0f;
-                if (!_hurryArrival) zoom?.ZoomTo(zoom.MinZoom, ArrivalZoomSeconds);
-                while (appearing != null && !_hurryArrival && appearing.MoveNext()) yield return appearing.Current;
-                if (_hurryArrival) view!.FinishAppearing(model);
-                zoom?.ZoomTo(remembered, _hurryArrival ? ArrivalZoomSeconds / 3f : ArrivalZoomSeconds);
-                if (!_hurryArrival) yield return Wait.Nested(ArrivalPause(ArrivalZoomSeconds));
+                if (!player.ArrivalHurried) zoom?.ZoomTo(zoom.MinZoom, ArrivalZoomSeconds);
+                while (appearing != null && !player.ArrivalHurried && appearing.MoveNext()) yield return appearing.Current;
+                if (player.ArrivalHurried) view!.FinishAppearing(model);
+                zoom?.ZoomTo(remembered, player.ArrivalHurried ? ArrivalZoomSeconds / 3f : ArrivalZoomSeconds);
+                if (!player.ArrivalHurried) yield return Wait.Nested(ArrivalPause(player, ArrivalZoomSeconds));
             }
         }
         finally
         {
-            if (blocker != null) blocker.PressedWhileLocked -= HurryArrival;
+            if (blocker != null) blocker.PressedWhileLocked -= hurry;
         }
 
         menu?.mainMenu?.SetActive(true);
         InteractionBlocker.Instance?.UnlockInteraction();
         CurrencyCounter.Instance?.FadeIn();
-        IsAnimatingArrival = false;
-        OnAnimalAcquiredAnimationFinished?.Invoke();
-        RescheduleAfterArrival?.Invoke();
+        player.IsAnimatingArrival = false;
+        player.RaiseAnimalAcquiredAnimationFinished();
+        GameEvents.IfRunning?.RaiseReschedulingNotifications(player);
     }
 
     /// <summary>
@@ -137,12 +137,12 @@ public partial class GamePlayer
     /// a flash of particles toward the camera, then the record changes and the next merge level's model
     /// appears; the camera and zoom go back and the menus return.
     /// </summary>
-    private IEnumerator<Wait?> AnimatedMergeSequence(AreaBuilding building)
+    internal static IEnumerator<Wait?> Merge(GamePlayer player, AreaBuilding building)
     {
         var menu = ZooMenu.Instance;
         CurrencyCounter.Instance?.FadeOut();
         menu?.mainMenu?.SetActive(false);
-        var reference = data[building];
+        var reference = player.data[building];
         var view = reference.IsNone ? null : FindHabitatView(reference);
         var models = view?.AnimalModels;
         var center = models is { Count: > 0 } && models[0] != null ? models[0].Transform.Position : Vector3.Zero;
@@ -157,7 +157,7 @@ public partial class GamePlayer
             for (int i = 0; i < models.Count; i++)
             {
                 if (view!.Audio is { } audio && i < view.MergeWooshes.Count && view.MergeWooshes[i] is { } woosh) audio.PlayOneShot(woosh);
-                if (models[i] != null) StartSequence(MoveEased(models[i], center, 0.5f));
+                if (models[i] != null) player.StartSequence(MoveEased(models[i], center, 0.5f));
                 yield return Wait.Seconds(0.2f);
             }
         }
@@ -165,11 +165,16 @@ public partial class GamePlayer
 
         if (view?.Audio is { } a && view.MergeSuccess is { } success) a.PlayOneShot(success);
         GameObject? particles = null;
-        if (m_MergeParticle != null && Camera.Main is { } cam)
+        if (player.m_MergeParticle != null && Camera.Main is { } cam)
         {
             var toCamera = cam.Transform.Position - center;
             var dir = toCamera.LengthSquared() > 0 ? Vector3.Normalize(toCamera) : Vector3.UnitY;
-            particles = Instantiate(m_MergeParticle, center + 10f * dir, cam.Transform.Rotation);
+            particles = EngineObject.Instantiate(player.m_MergeParticle, center + 10f * dir, cam.Transform.Rotation);
+        }
+        else if (player.m_MergeParticle == null)
+        {
+            // No authored effect: the zoo's own star burst, in the kind's rarity, just above the gathered animals.
+            Celebration.Burst(center + new Vector3(0f, 1.2f, 0f), building.Animal is { } kind ? (int)kind.rarity : 0, 1.3f, jingle: false);
         }
         yield return Wait.Seconds(0.5f);
 
@@ -177,20 +182,25 @@ public partial class GamePlayer
         if (models != null)
         {
             if (models.Count > 0 && models[0] != null) parent = models[0].Transform.Parent;
-            for (int i = models.Count - 1; i >= 0; i--) if (models[i] != null) Destroy(models[i]);
+            for (int i = models.Count - 1; i >= 0; i--) if (models[i] != null) EngineObject.Destroy(models[i]);
             view!.ClearModels();
         }
         building.CompleteMerge();
         if (view != null && building.Animal is { } animal)
         {
             var merged = view.CreateModel(animal, building.MergeCount, center, MergedModelRotation, parent);
-            if (merged != null) view.AddModel(merged);
+            if (merged != null)
+            {
+                // The merged animal grows in with an overshoot instead of simply being there.
+                merged.AddComponent<PopIn>();
+                view.AddModel(merged);
+            }
         }
         yield return Wait.Seconds(1.5f);
 
         if (view != null) CameraControl.MoveCameraToFocus(view.CameraFocusPoint, MergeFocusSeconds);
         yield return Wait.Seconds(MergeFocusSeconds);
-        if (particles != null) Destroy(particles);
+        if (particles != null) EngineObject.Destroy(particles);
         zoom?.ZoomTo(remembered, 0.5f);
         yield return Wait.Seconds(0.5f);
         CurrencyCounter.Instance?.FadeIn();
