@@ -43,7 +43,8 @@ public class TechPreview : MonoBehaviour
         foreach (var (type, levels) in new[] { (ZooTech.ZooTechType.Investment, 2), (ZooTech.ZooTechType.CleaningTeam, 1), (ZooTech.ZooTechType.Executives, 1), (ZooTech.ZooTechType.PiggyBank, 3), (ZooTech.ZooTechType.CleaningTechNormal, 4) })
             if (config.FindTech(type) is { } tech && m_View != "stardust")
                 for (int i = 0; i < levels; i++) ZooTechRules.Buy(data, tech);
-        yield return Wait.Seconds(0.3f);
+        // The new animals' arrivals end first: an arrival hides the main menu and closes what is open over it.
+        yield return Wait.Seconds(4f);
         var screen = menu?.Menu(MenuEnum.ZooTech)?.GetComponent<ZooTechScreen>();
         var manager = FindFirstObjectOfType<AssiduousManager>();
         switch (m_View)

@@ -180,9 +180,9 @@ public static class ZooTechBuilder
         int w = source.Texture.Width, sx = (int)source.Rect.X, sy = (int)source.Rect.Y;
         Color At(int x, int y) => px[(sy + y) * w + sx + x];
         var atlas = new SpriteAtlas(256, "Technology Arrows");
-        var a = atlas.Add("arrow-a", 64, 64, p => At((int)p.Y, (int)p.X));
-        var b = atlas.Add("arrow-b", 64, 64, p => At(63 - (int)p.Y, (int)p.X));
-        return (a, b);
+        var a = atlas.Add("arrow-up", 64, 64, p => At((int)p.Y, (int)p.X));
+        var b = atlas.Add("arrow-down", 64, 64, p => At(63 - (int)p.Y, (int)p.X));
+        return (b, a);
     });
 
     /// <summary>A padlock drawn from a ring and a rounded plate the interface atlas already holds.</summary>
