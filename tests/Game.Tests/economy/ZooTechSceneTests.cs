@@ -104,6 +104,9 @@ public sealed class ZooTechSceneTests : IDisposable
         host.Step(2);
         var popup = team.m_Popup!;
         Assert.True(popup.GameObject.ActiveSelf);
+        // It stays until the player answers.
+        host.RunFor(5f);
+        Assert.True(popup.GameObject.ActiveSelf);
         Assert.Equal(team.m_ZooTech!.Current!.FullDescription, popup.m_Description!.Value);
         popup.PayHardCurrency();
         Assert.Equal(0, data.Tickets);
