@@ -49,8 +49,8 @@ public static class GameApp
         GameScenes.RegisterAll(ctx.Scenes);
         if (ctx.Scenes.BuildList.Count == 0) throw new StartupException("No scenes are registered");
         if (options.Scene == null) return ctx.Scenes.BuildList[0];
-        var def = ctx.Scenes.BuildList.FirstOrDefault(d => string.Equals(d.Name, options.Scene, StringComparison.OrdinalIgnoreCase));
-        return def ?? throw new StartupException($"Unknown scene '{options.Scene}'; the scenes are: {string.Join(", ", ctx.Scenes.BuildList.Select(d => d.Name))}");
+        var def = ctx.Scenes.Loadable.FirstOrDefault(d => string.Equals(d.Name, options.Scene, StringComparison.OrdinalIgnoreCase));
+        return def ?? throw new StartupException($"Unknown scene '{options.Scene}'; the scenes are: {string.Join(", ", ctx.Scenes.Loadable.Select(d => d.Name))}");
     }
 
     /// <summary>True once the run should stop for --frames or --seconds.</summary>
@@ -124,7 +124,7 @@ public static class GameApp
             TargetFps = 0, VSync = false, FixedFrameTime = 1f / 60f,
         });
         var first = Prepare(host, options);
-        var scenes = options.Scene != null ? [first] : host.Context.Scenes.BuildList.ToList();
+        var scenes = options.Scene != null ? [first] : host.Context.Scenes.Loadable.ToList();
         // --seconds sets how long each scene runs before its screenshot (a later tutorial step, a settled scene).
         int frames = options.Seconds is { } seconds ? Math.Max(1, (int)MathF.Ceiling(seconds * 60f)) : SmokeFrames;
         var failures = Smoke(host, scenes, dir, (path) => host.RequestScreenshot(path), output, frames);

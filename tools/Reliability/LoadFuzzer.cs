@@ -27,6 +27,8 @@ public sealed class LoadFuzzer
     {
         public int Cases;
         public int Unhandled, Violations, BytesDeleted, Untold, QuitSaveChanged, PrefsCostGame, WrongPhraseCostGame;
+        /// <summary>Signed JSON edits that read as a sound record and were loaded as the save (not failures).</summary>
+        public int AcceptedEdits;
         public readonly Dictionary<FuzzLayer, int> PerLayer = new();
         public readonly Dictionary<string, int> Outcomes = new();
         public readonly List<string> Examples = new();
@@ -37,7 +39,7 @@ public sealed class LoadFuzzer
         public void Add(Result o)
         {
             Cases += o.Cases; Unhandled += o.Unhandled; Violations += o.Violations; BytesDeleted += o.BytesDeleted;
-            Untold += o.Untold; QuitSaveChanged += o.QuitSaveChanged; PrefsCostGame += o.PrefsCostGame; WrongPhraseCostGame += o.WrongPhraseCostGame;
+            Untold += o.Untold; AcceptedEdits += o.AcceptedEdits; QuitSaveChanged += o.QuitSaveChanged; PrefsCostGame += o.PrefsCostGame; WrongPhraseCostGame += o.WrongPhraseCostGame;
             foreach (var (k, v) in o.PerLayer) PerLayer[k] = PerLayer.GetValueOrDefault(k) + v;
             foreach (var (k, v) in o.Outcomes) Outcomes[k] = Outcomes.GetValueOrDefault(k) + v;
             foreach (var (k, v) in o.ExampleKinds) ExampleKinds[k] = ExampleKinds.GetValueOrDefault(k) + v;
@@ -59,7 +61,8 @@ public sealed class LoadFuzzer
         public string Summary() =>
             $"cases {Cases}: unhandled exceptions {Unhandled}, records violating the invariants {Violations}, " +
             $"save bytes deleted {BytesDeleted}, changed or lost starts not told {Untold}, quit save differing from the load {QuitSaveChanged}, " +
-            $"preferences/settings damage that cost the game {PrefsCostGame}, wrong pass phrase that cost the game {WrongPhraseCostGame}";
+            $"preferences/settings damage that cost the game {PrefsCostGame}, wrong pass phrase that cost the game {WrongPhraseCostGame}; " +
+            $"signed JSON edits loaded as a sound save (not failures) {AcceptedEdits}";
     }
 
     private readonly string _base;
@@ -157,8 +160,14 @@ public sealed class LoadFuzzer
             bool asSaved = loaded == _live || loaded == _earlier;
             bool quarantined = SaveWorld.QuarantinedFiles(dir) > quarantinedBefore;
             bool changed = !asSaved || quarantined || outcome is SaveLoadOutcome.RestoredBackup or SaveLoadOutcome.DamagedStartedNew;
+            // A signed edit of the JSON that still reads as a whole, sound record (a number with a digit
+            // less, a field left at its default) is indistinguishable from a save the game wrote: the
+            // manifest vouches for it. It is counted apart, not as a start the player was not told of.
+            bool acceptedEdit = changed && notice == null && layer is FuzzLayer.Json && damage.Signed
+                && outcome == SaveLoadOutcome.Loaded && !quarantined && bad.Count == 0;
+            if (acceptedEdit) r.AcceptedEdits++;
             // A wrong pass phrase must be told too (and never cost the game: checked below).
-            if (changed && notice == null) { r.Untold++; r.Note(K("untold"), $"{tag} → {outcome}, {(asSaved ? "game as saved" : "game changed")}{(quarantined ? ", files moved aside" : "")}, no notice"); }
+            else if (changed && notice == null) { r.Untold++; r.Note(K("untold"), $"{tag} → {outcome}, {(asSaved ? "game as saved" : "game changed")}{(quarantined ? ", files moved aside" : "")}, no notice"); }
             if (layer is FuzzLayer.Preferences && loaded != _live) { r.PrefsCostGame++; r.Note(K("prefs"), $"{tag} → the game loaded is not the live save ({outcome})"); }
             if (layer is FuzzLayer.Settings && !damage.PhraseChanged && loaded != _live) { r.PrefsCostGame++; r.Note(K("settings"), $"{tag} → the game loaded is not the live save ({outcome})"); }
         }
@@ -209,6 +218,9 @@ public sealed class LoadFuzzer
 
         public bool PhraseChanged { get; private set; }
 
+        /// <summary>The damaged save bytes were signed into their manifest, so nothing but their content can show the damage.</summary>
+        public bool Signed { get; private set; }
+
         private string Live(string name) => Path.Combine(dir, name);
 
         private string NewestGeneration()
@@ -251,6 +263,7 @@ public sealed class LoadFuzzer
                 if (sign) Sign(Path.Combine(gen, SaveStore.ManifestFileName), name, bytes);
             }
             if (sign) Sign(Live(SaveStore.ManifestFileName), name, bytes);
+            Signed = sign;
             return $"{name}: {what}{(sign ? ", signed" : "")}{(alsoBackup ? ", newest backup too" : "")}";
         }
 
@@ -595,7 +608,7 @@ public static class FuzzCommand
         LoadFuzzer.Result r;
         try { r = fuzzer.Run(seed, first, count); }
         finally { fuzzer.DeleteBase(); }
-        Console.WriteLine("RESULT " + string.Join(" ", new[] { r.Cases, r.Unhandled, r.Violations, r.BytesDeleted, r.Untold, r.QuitSaveChanged, r.PrefsCostGame, r.WrongPhraseCostGame }));
+        Console.WriteLine("RESULT " + string.Join(" ", new[] { r.Cases, r.Unhandled, r.Violations, r.BytesDeleted, r.Untold, r.QuitSaveChanged, r.PrefsCostGame, r.WrongPhraseCostGame, r.AcceptedEdits }));
         Console.WriteLine("LAYERS " + string.Join(" ", r.PerLayer.Select(k => $"{k.Key}={k.Value}")));
         Console.WriteLine("OUTCOMES " + string.Join(" ", r.Outcomes.Select(k => $"{k.Key}={k.Value}")));
         Console.WriteLine("KINDS " + string.Join(" ", r.ExampleKinds.Select(k => $"{k.Key}={k.Value}")));
@@ -611,7 +624,7 @@ public static class FuzzCommand
             if (line.StartsWith("RESULT ", StringComparison.Ordinal))
             {
                 var n = line[7..].Trim().Split(' ').Select(int.Parse).ToArray();
-                (r.Cases, r.Unhandled, r.Violations, r.BytesDeleted, r.Untold, r.QuitSaveChanged, r.PrefsCostGame, r.WrongPhraseCostGame) = (n[0], n[1], n[2], n[3], n[4], n[5], n[6], n[7]);
+                (r.Cases, r.Unhandled, r.Violations, r.BytesDeleted, r.Untold, r.QuitSaveChanged, r.PrefsCostGame, r.WrongPhraseCostGame, r.AcceptedEdits) = (n[0], n[1], n[2], n[3], n[4], n[5], n[6], n[7], n[8]);
             }
             else if (line.StartsWith("LAYERS ", StringComparison.Ordinal))
                 foreach (var kv in line[7..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)) { var p = kv.Split('='); r.PerLayer[Enum.Parse<FuzzLayer>(p[0])] = int.Parse(p[1], CultureInfo.InvariantCulture); }

@@ -17,7 +17,8 @@ public static class Program
                                                 folders on the temporary disk unless --memory yes puts them in /dev/shm)
           diskfault [--trials N] [--seed S]           full disk (tmpfs or ulimit -f) and read-only folder (default 100 of each)
           fuzz      [--cases N] [--seed S] [--workers W]   damaged save folders loaded by a real start (default 100000)
-          soak      [--frames N] [--seed S]           headless random play with the invariants checked every frame (default 1000000)
+          soak      [--frames N] [--seed S] [--grown no]   headless random play with the invariants checked every frame (default 1000000;
+                                                starts from a grown zoo unless --grown no)
           clock     [--sessions N] [--seed S]         wall clock moved back and forward in play and between runs (default 200 sessions)
         """;
 
@@ -35,7 +36,7 @@ public static class Program
             case "kill-child": return KillHarness.Child(args[1]);
             case "diskfault": return DiskFaultHarness.Command(Int("--trials", 100), Int("--seed", 1), Console.Out);
             case "diskfault-child": return DiskFaultHarness.Child(args[1]);
-            case "soak": return SoakBot.Command(Int("--frames", 1_000_000), Int("--seed", 1), Int("--progress-every", 100_000), Console.Out);
+            case "soak": return SoakBot.Command(Int("--frames", 1_000_000), Int("--seed", 1), Int("--progress-every", 100_000), !(opts.TryGetValue("--grown", out var g) && g == "no"), Console.Out);
             case "clock": return ClockHarness.Command(Int("--sessions", 200), Int("--seed", 1), Console.Out);
             case "fuzz-worker": return FuzzCommand.Worker(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
             default:

@@ -57,6 +57,7 @@ public sealed class SoakBot
         try
         {
             Open(dir, null);
+            if (GrownZoo) Grow();
             Play(frames, heapAt, progress);
             Close();
         }
@@ -65,6 +66,35 @@ public sealed class SoakBot
     }
 
     public Result Figures => _r;
+
+    /// <summary>
+    /// Start from a grown zoo: before the first counted frame every area and slot that coins can buy is
+    /// bought and holds an animal, then the wallet goes back to what it was. The heap measured during play then
+    /// compares a zoo of one size, so what it shows is what play leaks, not the zoo growing.
+    /// </summary>
+    public bool GrownZoo { get; set; }
+
+    private void Grow()
+    {
+        var d = PlayerDataHandler.Data;
+        var player = GamePlayer.Instance;
+        double wallet = d.Coins;
+        for (int round = 0; round < 1000; round++)
+        {
+            d.Coins = 1e15;
+            int before = Habitats(d).Count(h => h.b.Animal != null) + Habitats(d).Count(h => h.b.IsUnlocked);
+            BuyRoom(d, player);
+            foreach (var animal in _animals)
+                if (player.CheckRoomFor(animal, out _, out _) == RoomCheckOutcome.Accept && Habitats(d).Any(h => h.b.IsUnlocked && h.b.Animal == null))
+                    player.AcquireAnimal(animal, null);
+            _host.Step(30);
+            if (Habitats(d).Count(h => h.b.Animal != null) + Habitats(d).Count(h => h.b.IsUnlocked) == before) break;
+        }
+        d.Coins = wallet;
+        _r.Slots = _r.Areas = 0;
+        _host.RunFor(10f);
+        _r.Note($"grown zoo: {Habitats(d).Count(h => h.b.Animal != null)} habitats with animals in {d.areas.Count} area(s) before the first counted frame");
+    }
 
     /// <summary>Frames between two progress lines.</summary>
     public long ProgressEvery { get; set; } = 100_000;
@@ -305,8 +335,7 @@ public sealed class SoakBot
         {
             double price = slot.UnlockCost.Coin;
             if (d.Coins < price) return;
-            d.Coins -= price;
-            slot.Unlock();
+            ZooExpansionRules.BuySlot(d, slot);
             _action = $"slot for {price:F0}";
             _r.Slots++;
         }
@@ -315,7 +344,7 @@ public sealed class SoakBot
             double price = next.UnlockCost.Coin;
             if (d.Coins < price) return;
             d.Coins -= price;
-            d.AddEmptyArea((player.configs ?? GameProcess.Config));
+            ZooExpansionRules.AddArea(d, player.configs ?? GameProcess.Config);
             _r.Areas++;
         }
     }
@@ -323,11 +352,10 @@ public sealed class SoakBot
     private void Upgrade(PlayerData d)
     {
         if (Pick(d, b => b.Animal != null) is not { } h) return;
-        var config = (GamePlayer.Instance.configs ?? GameProcess.Config);
-        double cost = config.GetHabitatUpgradeCost(h.b.Animal!, h.b.CurrentLevel);
+        var config = GamePlayer.Instance.configs ?? GameProcess.Config;
+        double cost = HabitatPurchases.UpgradePrice(config, h.b);
         if (!double.IsFinite(cost) || cost < 0 || d.Coins < cost) return;
-        d.Coins -= cost;
-        d.Upgrade(new BuildingReference(h.a, h.i), config);
+        if (!HabitatPurchases.BuyUpgrade(d, new BuildingReference(h.a, h.i), config)) return;
         _action = $"upgrade for {cost:F0}";
         _r.Upgrades++;
     }
@@ -337,8 +365,7 @@ public sealed class SoakBot
         if (Pick(d, b => b.Animal != null && b.CanBeCleaned) is not { } h) return;
         double cost = h.b.MaintenanceCost;
         if (d.Coins < cost) return;
-        d.Coins -= cost;
-        h.b.Maintenance();
+        HabitatPurchases.Clean(d, h.b);
         _action = $"cleaning for {cost:F0}";
         _r.Cleanings++;
     }
@@ -352,10 +379,10 @@ public sealed class SoakBot
         _r.SceneSwitches++;
     }
 
-    public static int Command(long frames, int seed, long progressEvery, TextWriter output)
+    public static int Command(long frames, int seed, long progressEvery, bool grown, TextWriter output)
     {
         long[] marks = frames >= 1_000_000 ? [100_000, 1_000_000] : [frames / 10, frames];
-        var r = new SoakBot(seed) { ProgressEvery = progressEvery }.Run(frames, marks, output);
+        var r = new SoakBot(seed) { ProgressEvery = progressEvery, GrownZoo = grown }.Run(frames, marks, output);
         output.WriteLine("soak: " + r.Summary());
         bool heapOk = r.Heap.Count < 2 || Math.Abs(r.Heap[^1].bytes - r.Heap[0].bytes) <= 1024 * 1024;
         output.WriteLine($"  heap difference {(r.Heap.Count < 2 ? 0 : (r.Heap[^1].bytes - r.Heap[0].bytes) / 1024.0):F0} KiB (limit 1024 KiB): {(heapOk ? "within" : "OVER")}");

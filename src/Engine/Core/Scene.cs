@@ -53,5 +53,12 @@ public sealed class AsyncOperation
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }
 
-/// <summary>A scene in the build list: a name and the builder that creates its objects.</summary>
-public sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build);
+/// <summary>
+/// A scene: a name and the builder that creates its objects. <see cref="BuildIndex"/> is its place in the
+/// build list, or -1 for a scene registered by name only. A reserved place (<see cref="IsReserved"/>) keeps a
+/// build index for a scene not built yet; it cannot be loaded.
+/// </summary>
+public sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build)
+{
+    public bool IsReserved { get; init; }
+}

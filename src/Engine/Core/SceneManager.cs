@@ -8,6 +8,7 @@ namespace Menagerie.Engine;
 public sealed class SceneStore
 {
     private readonly List<SceneDefinition> _buildList = new();
+    private readonly List<SceneDefinition> _named = new();
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1);
     private Scene _active;
     private AsyncOperation? _pending;
@@ -25,26 +26,66 @@ public sealed class SceneStore
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>The build list, in build-index order, reserved places included.</summary>
     public IReadOnlyList<SceneDefinition> BuildList => _buildList;
+
+    /// <summary>The scenes registered by name only, outside the build list.</summary>
+    public IReadOnlyList<SceneDefinition> NamedScenes => _named;
+
+    /// <summary>Every scene that can be loaded: the build list's built scenes in order, then the named ones.</summary>
+    public IEnumerable<SceneDefinition> Loadable => _buildList.Where(s => !s.IsReserved).Concat(_named);
+
     public Scene ActiveScene => _active;
     public Scene PersistentScene => _persistent;
 
-    /// <summary>Adds a scene at the end of the build list; its index is its position.</summary>
+    /// <summary>
+    /// Adds a scene at the end of the build list (its index is its position), or fills the place reserved
+    /// for it under that name, keeping the reserved index.
+    /// </summary>
     public SceneDefinition Register(string name, Action<Scene> build)
     {
-        if (_buildList.Any(s => s.Name == name)) throw new InvalidOperationException($"scene '{name}' is already in the build list");
+        int reserved = _buildList.FindIndex(s => s.Name == name && s.IsReserved);
+        if (reserved >= 0) return _buildList[reserved] = new SceneDefinition(name, reserved, build);
+        if (Known(name)) throw new InvalidOperationException($"scene '{name}' is already registered");
         var def = new SceneDefinition(name, _buildList.Count, build);
         _buildList.Add(def);
         return def;
     }
 
+    /// <summary>Keeps the next build index for a scene that is registered later under the same name.</summary>
+    public SceneDefinition Reserve(string name)
+    {
+        if (Known(name)) throw new InvalidOperationException($"scene '{name}' is already registered");
+        var def = new SceneDefinition(name, _buildList.Count, _ => throw new InvalidOperationException($"scene '{name}' is reserved and not built")) { IsReserved = true };
+        _buildList.Add(def);
+        return def;
+    }
+
+    /// <summary>Registers a scene reachable by name only: it takes no build index.</summary>
+    public SceneDefinition RegisterNamed(string name, Action<Scene> build)
+    {
+        if (Known(name)) throw new InvalidOperationException($"scene '{name}' is already registered");
+        var def = new SceneDefinition(name, -1, build);
+        _named.Add(def);
+        return def;
+    }
+
+    private bool Known(string name) => _buildList.Any(s => s.Name == name) || _named.Any(s => s.Name == name);
+
+    /// <summary>The build index of a built scene of that name, or -1 (not registered, reserved, or named only).</summary>
+    public int BuildIndexOf(string name) => _buildList.FindIndex(s => s.Name == name && !s.IsReserved);
+
     public SceneDefinition Resolve(string name) =>
-        _buildList.FirstOrDefault(s => s.Name == name)
-        ?? throw new ArgumentException($"Scene '{name}' is not in the build list (known: {string.Join(", ", _buildList.Select(s => s.Name))})", nameof(name));
+        Loadable.FirstOrDefault(s => s.Name == name)
+        ?? throw new ArgumentException(_buildList.Any(s => s.Name == name)
+            ? $"Scene '{name}' has a reserved build index and is not built yet"
+            : $"Scene '{name}' is not in the build list nor registered by name (known: {string.Join(", ", Loadable.Select(s => s.Name))})", nameof(name));
 
     public SceneDefinition Resolve(int buildIndex) =>
         buildIndex >= 0 && buildIndex < _buildList.Count
-            ? _buildList[buildIndex]
+            ? _buildList[buildIndex].IsReserved
+                ? throw new ArgumentException($"Scene build index {buildIndex} ('{_buildList[buildIndex].Name}') is reserved and not built yet", nameof(buildIndex))
+                : _buildList[buildIndex]
             : throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Scene build index {buildIndex} is not in the build list (0 to {_buildList.Count - 1})");
 
     /// <summary>

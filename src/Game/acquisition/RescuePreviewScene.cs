@@ -8,7 +8,7 @@ public static class RescuePreviewScene
 {
     public const string Name = "RescuePreview";
 
-    public static void Register(SceneStore store) => store.Register(Name, scene =>
+    public static void Register(SceneStore store) => store.RegisterNamed(Name, scene =>
     {
         GameplayScene.Build(scene);
         if (EngineObject.FindFirstObjectOfType<RescueScreenController>() is { } c && c.GetComponent<RescueScreenPreview>() == null)

@@ -94,6 +94,24 @@ public partial class PlayerData
     public bool VibrationEnabled = true;
     public bool NotificationEnabled = true;
 
+    // ---- minigame cooldowns (the rules are MinigameCooldownRules') ----
+
+    /// <summary>Seconds until the minigame may be played again; 0 when it may, or was never played.</summary>
+    public int MinigameCooldown(HappinessBonus.BonusType bonus) =>
+        MinigameCooldownRules.SecondsLeft(m_MinigamesCooldown, bonus, Clock.UtcNow, CurrentConfig.GetMinigameCooldown(bonus));
+
+    /// <summary>Counts a play of the minigame and starts its cooldown.</summary>
+    public void PlayMinigameGame(HappinessBonus.BonusType bonus) =>
+        MinigameCooldownRules.Play(this, m_MinigamesCooldown, CurrentConfig, bonus, Clock.UtcNow);
+
+    /// <summary>Makes the minigame available now.</summary>
+    public void ResetMinigameCooldown(HappinessBonus.BonusType bonus) => MinigameCooldownRules.Reset(m_MinigamesCooldown, bonus, Clock.UtcNow);
+
+    /// <summary>Makes every minigame available now.</summary>
+    public void ResetAllMinigamesCooldown() => MinigameCooldownRules.ResetAll(m_MinigamesCooldown, Clock.UtcNow);
+
+    private static GameConfig CurrentConfig => GamePlayer.HasInstance && GamePlayer.Instance.configs is { } c ? c : GameCatalogue.Current.Config;
+
     // ---- process-wide state (never saved) ----
 
     public const double MinSoftCurrencyFactor = 1000.0;

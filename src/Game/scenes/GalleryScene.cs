@@ -12,11 +12,11 @@ public static class GalleryScene
 {
     public const string Name = "Gallery";
 
-    /// <summary>Registers the gallery at the end of the build list and installs the art provider.</summary>
+    /// <summary>Registers the gallery by name and installs the art provider.</summary>
     public static void Register(SceneStore store)
     {
         ArtLibrary.Install();
-        store.Register(Name, Build);
+        store.RegisterNamed(Name, Build);
     }
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);

@@ -136,6 +136,9 @@ public static partial class GameplayScene
         dot.RectTransform.Set(new Vector2(0.3f), new Vector2(0.7f), Centre, Vector2.Zero, Vector2.Zero);
         dot.RaycastTarget = false;
         menu.m_CentreButton = centre.GameObject;
+        // The arcade: the minigames, from a star button opposite the centre button.
+        var arcade = ShellUI.RoundButton(rect, "Arcade", UiSprites.Star(32), ShellArt.Sun, 112, () => router.Menu(MenuEnum.Arcade)?.SetActive(true));
+        ShellUI.Place(arcade, new Vector2(0, 0), new Vector2(86, 330), new Vector2(112, 124));
         menu.m_MaintenanceIcon = broom.GameObject;
         menu.m_MaintenanceQuantity = count;
         broom.GameObject.SetActive(false);
@@ -377,6 +380,12 @@ public static partial class GameplayScene
             text.ResizeTextMaxSize = 42;
             BottomButton(body, "Shell/Ok", ShellArt.Sky, 0, 380, () => PopupMotion.Hide(root));
             router.menus[(int)MenuEnum.Credits] = root;
+            escape.Add(close);
+        }
+        // The arcade.
+        {
+            var (root, _, close) = ArcadeMenu.Build(canvas);
+            router.menus[(int)MenuEnum.Arcade] = root;
             escape.Add(close);
         }
         // The pre-menu: shown on the first zoo entry of a run.

@@ -31,7 +31,7 @@ public static class ZooPreviewScene
     /// <summary>The orthographic size the record keeps (the zoo's own starting size).</summary>
     public const float DefaultZoom = GameplayScene.StartZoom;
 
-    public static void Register(SceneStore store) => store.Register(Name, Build);
+    public static void Register(SceneStore store) => store.RegisterNamed(Name, Build);
 
     public static void Build(Scene scene)
     {

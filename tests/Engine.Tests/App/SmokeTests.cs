@@ -72,8 +72,8 @@ public class SmokeTests : IDisposable
         FrameCounter.Updates = 0;
         int atShot = -1;
         var failures = frames == GameApp.SmokeFrames
-            ? GameApp.Smoke(host, host.Context.Scenes.BuildList, _dir, p => { atShot = FrameCounter.Updates; File.WriteAllText(p, "png"); }, new StringWriter())
-            : GameApp.Smoke(host, host.Context.Scenes.BuildList, _dir, p => { atShot = FrameCounter.Updates; File.WriteAllText(p, "png"); }, new StringWriter(), frames);
+            ? GameApp.Smoke(host, host.Context.Scenes.Loadable.ToList(), _dir, p => { atShot = FrameCounter.Updates; File.WriteAllText(p, "png"); }, new StringWriter())
+            : GameApp.Smoke(host, host.Context.Scenes.Loadable.ToList(), _dir, p => { atShot = FrameCounter.Updates; File.WriteAllText(p, "png"); }, new StringWriter(), frames);
         Assert.Empty(failures);
         Assert.Equal(frames, atShot);
     }
@@ -83,7 +83,7 @@ public class SmokeTests : IDisposable
     {
         using var host = new HeadlessHost();
         host.Context.Scenes.Register("Blank", _ => new GameObject("x"));
-        var failures = GameApp.Smoke(host, host.Context.Scenes.BuildList, _dir, _ => { }, new StringWriter());
+        var failures = GameApp.Smoke(host, host.Context.Scenes.Loadable.ToList(), _dir, _ => { }, new StringWriter());
         Assert.Equal("scene Blank: no screenshot was written", Assert.Single(failures));
     }
 }

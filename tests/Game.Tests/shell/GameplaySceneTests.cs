@@ -15,6 +15,19 @@ public sealed class GameplaySceneTests : IDisposable
     private HeadlessHost Start() => _scene.Start();
 
     [Fact]
+    public void TheBuildListRunsSplashZooMinigamesPettingParadeWithTheToolScenesByNameOnly()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll(host.Context.Scenes);
+        var store = host.Context.Scenes;
+        Assert.Equal(["Splash", "Gameplay", "RunnerRace", "Crane", "AnimalsCount", "AnimalsDistinct", "Petting", "AnimalParade"],
+            store.BuildList.Select(d => d.Name));
+        Assert.Equal(GameScenes.AnimalsDistinctIndex, store.BuildList.Single(d => d.Name == GameScenes.AnimalsDistinct).BuildIndex);
+        foreach (var name in new[] { ShowcaseScene.Name, GalleryScene.Name, RescuePreviewScene.Name, ZooPreviewScene.Name, ArcadePreviewScene.Name })
+            Assert.Equal(-1, store.Resolve(name).BuildIndex);
+    }
+
+    [Fact]
     public void WhatTheZooSceneHooksUpEndsWhenTheZooIsLeftAndThePendingRewardsStay()
     {
         using var host = Start();

@@ -17,16 +17,8 @@ public class SceneMusic
         m_Clip = clip;
     }
 
-    /// <summary>The scene's build index, or -1 when no scene of that name is in the build list.</summary>
-    public int BuildIndex
-    {
-        get
-        {
-            foreach (var s in EngineContext.Current.Scenes.BuildList)
-                if (s.Name == m_Scene) return s.BuildIndex;
-            return -1;
-        }
-    }
+    /// <summary>The scene's build index, or -1 when no built scene of that name is in the build list.</summary>
+    public int BuildIndex => EngineContext.Current.Scenes.BuildIndexOf(m_Scene);
 }
 
 /// <summary>

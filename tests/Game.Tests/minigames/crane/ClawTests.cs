@@ -1,8 +1,9 @@
 using System.Numerics;
 using Menagerie.Engine;
+using Quorvane.Minigames;
 using Xunit;
 
-namespace Menagerie.Engine.Tests.Physics;
+namespace Menagerie.Game.Tests.Minigames.Crane;
 
 public class ClawTests
 {
@@ -74,4 +75,30 @@ public class ClawTests
         host.RunFor(0.5f);
         Assert.InRange(prize.transform.Position.Y, 0.24f, 0.26f);
     }
+}
+
+/// <summary>The few scene pieces the claw tests stand on: a host with one fixed step per frame, boxes.</summary>
+internal static class Build
+{
+    public static HeadlessHost Host() => new(frameTime: 0.02f);
+
+    public static GameObject StaticBox(string name, Vector3 position, Vector3 size) =>
+        EngineContext.Current.World.Construct(() =>
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = position;
+            go.AddComponent<BoxCollider>().Size = size;
+            return go;
+        });
+
+    public static Rigidbody Box(string name, Vector3 position, Vector3 size, float mass = 1f) =>
+        EngineContext.Current.World.Construct(() =>
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = position;
+            go.AddComponent<BoxCollider>().Size = size;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = mass;
+            return rb;
+        });
 }

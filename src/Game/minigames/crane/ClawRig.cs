@@ -1,6 +1,7 @@
 using System.Numerics;
+using Menagerie.Engine;
 
-namespace Menagerie.Engine;
+namespace Quorvane.Minigames;
 
 /// <summary>Dimensions and tuning of a <see cref="ClawRig"/>. Lengths in metres, masses in kilograms, angles in degrees.</summary>
 public sealed record ClawSettings
