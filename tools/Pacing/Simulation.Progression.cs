@@ -104,7 +104,7 @@ internal sealed partial class Simulation
         CheckHappiness();
     }
 
-    /// <summary>Buys the cheapest technology step while the stardust lasts.</summary>
+    /// <summary>Buys the cheapest technology step while the stardust lasts, by the game's own buying rule.</summary>
     private void BuyTechnologies()
     {
         while (true)
@@ -112,45 +112,50 @@ internal sealed partial class Simulation
             ZooTech? best = null;
             float cost = float.MaxValue;
             foreach (var tech in _config.AllTechs)
-            {
-                int level = _data.GetZooTechLevel(tech.Type);
-                if (level >= tech.Upgrades.Count) continue;
-                float c = tech.Upgrades[level].Cost;
-                if (c < cost) (best, cost) = (tech, c);
-            }
-            if (best is null || cost > _data.Stardust) return;
-            _data.Stardust -= cost;
-            var entry = _data.ZooTechs.FirstOrDefault(z => z.Type == best.Type);
-            if (entry is null) _data.ZooTechs.Add(new ZooTechLevel(best.Type, 1));
-            else entry.Level++;
+                if (ZooTechRules.NextCost(_data, tech) is { } c && c < cost) (best, cost) = (tech, c);
+            if (best is null || ZooTechRules.Buy(_data, best) != ZooTechRules.BuyResult.Bought) return;
             Mark("first technology");
             Log($"technology {best.Type} level {_data.GetZooTechLevel(best.Type)} for {cost:0} stardust");
-            if (best.Type == ZooTech.ZooTechType.PiggyBank && entry is null)
-            {
-                _data.lastPiggyBankGeneration = Clock.UtcNow.ToString(PlayerData.DATE_FORMAT_ISO_STRING, CultureInfo.InvariantCulture);
-                _nextPiggy = _t + 60;
-            }
+            // The piggy bank starts counting when its first level is bought, as the zoo's piggy bank does.
+            if (best.Type == ZooTech.ZooTechType.PiggyBank && _data.GetZooTechLevel(best.Type) == 1)
+                _data.LastPiggyBankGeneration = Clock.UtcNow;
             _happiness.CalculateTechnologyHappiness();
         }
     }
 
-    /// <summary>The piggy bank: its coins every full minute, the minutes away included.</summary>
+    /// <summary>
+    /// The piggy bank by the game's rule: the whole periods since its last payment, each paying the amount the
+    /// game's piggy bank pays now (manager, happiness and investment included). Checked every step of play, so
+    /// it pays within a step of each period as the game's per-frame check does.
+    /// </summary>
     private void Piggy()
     {
-        var tech = _config.FindTech(ZooTech.ZooTechType.PiggyBank);
-        if (tech is null || _data.GetZooTechLevel(tech.Type) == 0 || _t < _nextPiggy) return;
-        double periods = Math.Floor((_t - _nextPiggy) / 60) + 1;
-        double amount = HappinessController.Multiplier * (InvestmentFactor() * Bonus(tech));
-        _data.Coins += periods * amount;
-        _piggyCoins += periods * amount;
-        _nextPiggy += periods * 60;
+        if (_data.GetZooTechLevel(ZooTech.ZooTechType.PiggyBank) == 0) return;
+        var (periods, stamp, _) = ZooTechRules.OfflinePeriods(_data.LastPiggyBankGeneration, Clock.UtcNow, PiggyBankSeconds);
+        if (periods == 0) return;
+        double amount = periods * (double)ZooTechRules.PiggyBankAmount(_data, _config, HappinessController.Multiplier);
+        _data.Coins += amount;
+        _piggyCoins += amount;
+        _data.LastPiggyBankGeneration = stamp;
     }
 
-    private float Bonus(ZooTech tech)
+    /// <summary>The piggy bank's period, as the zoo's piggy bank is built.</summary>
+    private const int PiggyBankSeconds = 60;
+
+    /// <summary>
+    /// The manager: when it is not running the player spends one of the visit's videos on its next ladder step
+    /// (the game's ladder rule), and collects the ladder's ticket reward when it comes.
+    /// </summary>
+    private void Manager()
     {
-        int level = _data.GetZooTechLevel(tech.Type);
-        return level >= 1 && level <= tech.Upgrades.Count ? tech.Upgrades[level - 1].Value : 0f;
+        if (_videosLeft <= 0 || _data.AssiduousManagerDuration > 0 || _managerThisSession) return;
+        var p = AssiduousManagerParameters.Instance;
+        var result = ManagerLadder.Step(_data, p, Clock.UtcNow);
+        if (result == ManagerLadder.StepResult.OfferReward) ManagerLadder.CollectReward(_data, p);
+        _managerThisSession = !profile.IsNonstop;
+        _managerSteps++;
+        _videosLeft--;
+        _videos++;
     }
 
-    private float InvestmentFactor() => _config.FindTech(ZooTech.ZooTechType.Investment) is { } t ? 1f + Bonus(t) : 1f;
 }

@@ -101,7 +101,7 @@ internal sealed partial class Simulation
         sb.AppendLine();
         double earned = _data.CoinsEarned;
         double offlineAll = _offline + _offlineDoubled;
-        sb.AppendLine($"   rescues {_rescues} (videos {_videos} in all, tickets {_ticketRescues}, try again {_rerolls}, released {_released}), upgrades {_upgrades}, cleanings {_cleanings}, merges {_merges}, slots bought {_slots}, reborns {_reborns}");
+        sb.AppendLine($"   rescues {_rescues} (videos {_videos} in all, tickets {_ticketRescues}, try again {_rerolls}, released {_released}), upgrades {_upgrades}, cleanings {_cleanings}, merges {_merges}, slots bought {_slots}, reborns {_reborns}, manager steps {_managerSteps}");
         sb.AppendLine($"   coins earned {F(earned)}: offline {Share(offlineAll, earned)} (doubling by video {Share(_offlineDoubled, earned)}), daily rewards {Share(_rewardCoins, earned)}, daily missions {Share(_missionCoins, earned)}, piggy bank {Share(_piggyCoins, earned)}, the rest while playing");
         sb.AppendLine($"   daily missions done {_missionsDone}, paying {_missionTickets} tickets in all");
         if (_offlineMinutes.Count > 0)

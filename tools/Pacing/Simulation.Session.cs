@@ -13,6 +13,7 @@ internal sealed partial class Simulation
     {
         _videosLeft = profile.VideosPerSession;
         _nextVideoRefill = _t + 3600;
+        _managerThisSession = false;
         if (first) return;
         _data.Sessions++;
         // Offline earnings: the popup, doubled by a video when the player has one to spare.

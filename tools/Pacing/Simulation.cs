@@ -26,7 +26,8 @@ internal sealed partial class Simulation(Profile profile, double hours, double s
     private double _t, _played;
     private int _videosLeft;
     private float _maxStars;
-    private double _nextPiggy;
+    private bool _managerThisSession;
+    private int _managerSteps;
     private double _nextVideoRefill;
     private int _dailyRewardDay;
     private double _nextRescue;
@@ -114,6 +115,7 @@ internal sealed partial class Simulation(Profile profile, double hours, double s
                     _videosLeft = profile.VideosPerSession;
                     _nextVideoRefill = _t + 3600;
                 }
+                Manager();
                 Play();
                 Piggy();
                 if (_t >= nextHappiness)

@@ -227,6 +227,9 @@ public sealed class SoakBot
                     else if (!double.IsFinite(b.OfflineCoins) || b.OfflineCoins < 0) bad = $"offline coins {b.OfflineCoins}";
                     if (frame > 0 && (b.LastAccumulatedTime > now.AddSeconds(1) || b.LastMaintenance > now.AddSeconds(1))) _futureStamps++;
                 }
+        // The piggy bank's stamp is a start stamp; the manager's end lies at most its whole ladder ahead.
+        if (frame > 0 && d.GetZooTechLevel(ZooTech.ZooTechType.PiggyBank) > 0 && d.LastPiggyBankGeneration > now.AddSeconds(1)) _futureStamps++;
+        if (frame > 0 && d.AssiduousManagerActiveUntil > now.AddSeconds(AssiduousManagerParameters.MaxSeconds + 1)) _futureStamps++;
         if (bad == null) return;
         // The wallet's last changes, with what the bot did, for the first violation.
         if (_r.Violations == 0) foreach (var t in _trace) _r.Note("  before it, " + t);
@@ -254,6 +257,8 @@ public sealed class SoakBot
         else if (roll < 84 && player != null) BuyRoom(d, player);
         else if (roll < 90) Upgrade(d);
         else if (roll < 94) Clean(d);
+        else if (roll < 96) Technology(d);
+        else if (roll < 97) Manager(d);
         else if (roll == 999 && _rng.Next(20) == 0) SwitchScene();
     }
 
@@ -268,6 +273,31 @@ public sealed class SoakBot
     {
         var list = Habitats(d).Where(h => which(h.b)).ToList();
         return list.Count == 0 ? null : list[_rng.Next(list.Count)];
+    }
+
+    /// <summary>Buys a random technology's next step (stardust given now and then, as a reborn would) or uses a tool.</summary>
+    private void Technology(PlayerData d)
+    {
+        var techs = GameCatalogue.Current.Config.AllTechs;
+        if (techs.Count == 0) return;
+        var tech = techs[_rng.Next(techs.Count)];
+        if (_rng.Next(3) == 0 && tech.CurrentLevel > 0 && tech.Type is ZooTech.ZooTechType.CleaningTeam or ZooTech.ZooTechType.Executives)
+        {
+            if (tech.Type == ZooTech.ZooTechType.CleaningTeam) ZooTechRules.UseCleaningTeam(d, tech.CurrentBonus, Clock.UtcNow);
+            else ZooTechRules.UseExecutives(d, tech.CurrentBonus);
+            _action = $"use {tech.Type}";
+            return;
+        }
+        if (ZooTechRules.NextCost(d, tech) is { } cost && d.Stardust < cost && _rng.Next(3) == 0) d.Stardust += cost;
+        if (ZooTechRules.Buy(d, tech) == ZooTechRules.BuyResult.Bought) _action = $"technology {tech.Type} to {tech.CurrentLevel}";
+    }
+
+    /// <summary>One step of the manager's ladder, as its rewarded video gives it.</summary>
+    private void Manager(PlayerData d)
+    {
+        if (EngineObject.FindFirstObjectOfType<AssiduousManager>() is { } manager) manager.AddTime();
+        else ManagerLadder.Step(d, AssiduousManagerParameters.Instance, Clock.UtcNow);
+        _action = $"manager step {d.AssiduousManagerBonusIndex}";
     }
 
     private void Collect(PlayerData d)

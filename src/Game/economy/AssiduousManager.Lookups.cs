@@ -1,7 +1,7 @@
 using Menagerie.Engine;
 
 /// <summary>The zoo manager's tuning: its production factor, the ladder of time steps and the final reward.</summary>
-public class AssiduousManagerParameters : Asset
+public partial class AssiduousManagerParameters : Asset
 {
     public const string ResourcePath = "config/AssiduousManagerParameters";
 

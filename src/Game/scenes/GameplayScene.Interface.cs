@@ -56,6 +56,8 @@ public static partial class GameplayScene
         var escape = new List<Button?>();
         BuildPopups(popupCanvas.Transform, router, escape);
         BuildMenus(popupCanvas.Transform, router, escape);
+        ZooTechBuilder.Build(router, mainMenu, escape);
+        ManagerBuilder.Build(router, mainMenu, escape);
         router.escapeButtonsDelegate = escape.ToArray();
         BuildTestMenu(popupCanvas.Transform, router, menuGo);
 

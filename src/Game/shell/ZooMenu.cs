@@ -33,6 +33,8 @@ public enum MenuEnum
     PreMenu = 8,
     Happiness = 9,
     Arcade = 10,
+    /// <summary>The zoo technologies' screen, opened from the main menu.</summary>
+    ZooTech = 11,
 }
 
 /// <summary>
@@ -42,7 +44,7 @@ public enum MenuEnum
 public class ZooMenu : MonoBehaviour
 {
     public const int PopupCount = 17;
-    public const int MenuCount = 11;
+    public const int MenuCount = 12;
 
     public GameObject?[] popups = new GameObject?[PopupCount];
     public GameObject?[] menus = new GameObject?[MenuCount];

@@ -107,7 +107,7 @@ public class HappinessInfo : MonoBehaviour
             foreach (var slot in area.buildings)
                 if (slot.Animal is not null) perHour += slot.CoinGeneration * (3600f / slot.GenerationInterval);
         if (m_CoinsPerHour != null) m_CoinsPerHour.Value = string.Format(CultureInfo.InvariantCulture, "{0}", InfinityCurrency.Format(perHour));
-        double stars = (HappinessController.Multiplier - 1) * 100, manager = 0, ark = 0, income = (2 - 1) * 100;
+        double stars = (HappinessController.Multiplier - 1) * 100, manager = Math.Round((AssiduousManager.Bonus - 1) * 100.0, 4), ark = 0, income = (2 - 1) * 100;
         if (m_StarsBonus != null) m_StarsBonus.Value = Percent(stars);
         if (m_ManagerBonus != null) m_ManagerBonus.Value = Percent(manager);
         if (m_ArkBonus != null) m_ArkBonus.Value = Percent(ark);
