@@ -36,6 +36,19 @@ public class ManagerTests
     }
 
     [Fact]
+    public void AStepNeverTakesTheEndMoreThanTheWholeLadderAhead()
+    {
+        using var zoo = new EconomyZoo();
+        var p = Ladder(30, 60, 90, 120);
+        AssiduousManagerParameters.Instance = p;
+        // The stored end came back to now plus the whole ladder after the clock went back, one step taken.
+        zoo.Data.AssiduousManagerBonusIndex = 1;
+        zoo.Data.AssiduousManagerActiveUntil = zoo.Now.AddMinutes(300);
+        Assert.Equal(ManagerLadder.StepResult.TimeAdded, ManagerLadder.Step(zoo.Data, p, zoo.Now));
+        Assert.Equal(zoo.Now.AddMinutes(300), zoo.Data.AssiduousManagerActiveUntil);
+    }
+
+    [Fact]
     public void AfterTheLastStepTheRewardIsOfferedOnceAndTheLadderStartsOverWhenTheTimeRunsOut()
     {
         using var zoo = new EconomyZoo();

@@ -53,7 +53,11 @@ public static class ManagerLadder
         if (index >= 0 && index < p.m_SecondsPerActivation.Count)
         {
             var start = left <= 0 ? now : data.AssiduousManagerActiveUntil;
-            data.AssiduousManagerActiveUntil = start.AddSeconds(p.m_SecondsPerActivation[index]);
+            // Never more than the whole ladder ahead: after a clock that went back the stored end was already
+            // brought to that limit, and a step must not push it past it again.
+            long ladder = 0;
+            foreach (int s in p.m_SecondsPerActivation) ladder += Math.Max(0, s);
+            data.AssiduousManagerActiveUntil = ClockStamps.EndStamp(start.AddSeconds(p.m_SecondsPerActivation[index]), now, TimeSpan.FromSeconds(ladder));
             result = StepResult.TimeAdded;
         }
         else result = data.ManagerBonusCollected ? StepResult.Nothing : StepResult.OfferReward;
