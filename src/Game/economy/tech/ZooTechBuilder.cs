@@ -208,7 +208,8 @@ public static class ZooTechBuilder
         where T : ZooTechMenuButton, new()
     {
         var b = ShellUI.RoundButton(menu, name, icon, color, 112, null);
-        ShellUI.Place(b, new Vector2(0, 0), new Vector2(96, 330 + slot * 150), new Vector2(112, 124));
+        // Above the arcade's button, which holds the bottom of the left column.
+        ShellUI.Place(b, new Vector2(0, 0), new Vector2(86, 330 + (slot + 1) * 150), new Vector2(112, 124));
         var tool = b.GameObject.AddComponent<T>();
         tool.m_ZooTech = tech;
         tool.m_HardCurrencyCost = tickets;
