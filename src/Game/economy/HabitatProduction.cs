@@ -7,17 +7,13 @@ using Menagerie.Engine;
 /// </summary>
 public sealed class HabitatProduction
 {
-    private long m_Frame = -1;
-    private DateTime m_Now;
-    private GameConfig? m_Config;
-    private PlayerData? m_Data;
-
     private DateTime m_LastSeen = DateTime.MinValue;
 
     /// <summary>
-    /// Credits every due habitat of <paramref name="record"/>, areas and slots in index order. A wall clock
-    /// that went back since the last frame (or before this driver's first) first brings the record's stamps back to now (see
-    /// <see cref="ClockStamps"/>), so production resumes at once instead of waiting for the clock to catch up.
+    /// Credits every due habitat of <paramref name="record"/>, areas and slots in index order, at one clock
+    /// reading. A wall clock that went back since the last frame (or before this driver's first) first
+    /// brings the record's stamps back to now (see <see cref="ClockStamps"/>), so production resumes at once
+    /// instead of waiting for the clock to catch up.
     /// </summary>
     public void Step(PlayerData record)
     {
@@ -25,29 +21,7 @@ public sealed class HabitatProduction
         // Also at this driver's first frame: the clock may have gone back while another scene was shown.
         if (now < m_LastSeen || m_LastSeen == DateTime.MinValue) record.CorrectStamps(now, EconomyContext.Config);
         m_LastSeen = now;
-        for (int a = 0; a < record.AreaCount; a++)
-        {
-            var slots = record[a].buildings;
-            for (int b = 0; b < slots.Count; b++)
-            {
-                if (!IsDue(slots[b], record)) continue;
-                record.AccumulateCoins(new BuildingReference(a, b), m_Now);
-            }
-        }
-    }
-
-    private bool IsDue(AreaBuilding slot, PlayerData record)
-    {
-        if (slot.Animal is null) return false;
-        long frame = Time.FrameCount;
-        if (frame != m_Frame || m_Config is null || !ReferenceEquals(m_Data, record))
-        {
-            m_Frame = frame;
-            m_Now = Clock.UtcNow;
-            m_Config = EconomyContext.Config;
-            m_Data = record;
-        }
-        return slot.IsCycleDueAt(m_Now, m_Config, m_Data);
+        AccumulateDue(record, now);
     }
 
     /// <summary>

@@ -56,11 +56,12 @@ public class ZooTechPiggyBank : MonoBehaviour
         if (!m_HasStarted) return;
         var data = Data;
         var now = Clock.UtcNow;
-        var stamp = data.LastPiggyBankGeneration;
-        if (stamp > now)
+        var saved = data.LastPiggyBankGeneration;
+        var stamp = ClockStamps.StartStamp(saved, now);
+        if (stamp != saved)
         {
             // The clock moved back while the game ran: count from now rather than wait for it to catch up.
-            data.LastPiggyBankGeneration = now;
+            data.LastPiggyBankGeneration = stamp;
             return;
         }
         if (!ZooTechRules.PeriodDue(stamp, now, m_SecondsToGenerate)) return;
